@@ -1,0 +1,33 @@
+namespace Springshot.Bench;
+
+/// <summary>
+/// Benchmarks by name. Each prints, as its last line, "NAME: key=value ..." with plain numbers and
+/// the unit in the key, so a script can read the figures.
+/// </summary>
+public static class BenchmarkCatalog
+{
+    private static readonly SortedDictionary<string, (string Description, Func<string[], int> Run)> _benchmarks = new(StringComparer.Ordinal)
+    {
+    };
+
+    public static int Run(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "--list" or "-l")
+        {
+            foreach (var (name, (description, _)) in _benchmarks)
+            {
+                Console.WriteLine($"{name,-10} {description}");
+            }
+
+            return args.Length == 0 ? 2 : 0;
+        }
+
+        if (!_benchmarks.TryGetValue(args[0], out var benchmark))
+        {
+            Console.Error.WriteLine($"Unknown benchmark '{args[0]}'. Use --list to see them.");
+            return 2;
+        }
+
+        return benchmark.Run(args[1..]);
+    }
+}

@@ -1,0 +1,6 @@
+namespace Springshot.Bench;
+
+public static class Program
+{
+    public static int Main(string[] args) => BenchmarkCatalog.Run(args);
+}

@@ -1,0 +1,39 @@
+namespace Engine.Core;
+
+/// <summary>
+/// The host's application notifications, delivered to every enabled behaviour that overrides the
+/// matching hook: pause and resume (minimise), focus, and quit.
+/// </summary>
+public static class ApplicationEvents
+{
+    static ApplicationEvents() => ProcessState.OnReset(() =>
+    {
+        IsPaused = false;
+        HasFocus = true;
+        IsQuitting = false;
+    });
+
+    public static bool IsPaused { get; private set; }
+
+    public static bool HasFocus { get; private set; } = true;
+
+    public static bool IsQuitting { get; private set; }
+
+    public static void NotifyPause(bool paused)
+    {
+        IsPaused = paused;
+        Scene.Broadcast(HookSet.ApplicationPause, b => b.OnApplicationPause(paused));
+    }
+
+    public static void NotifyFocus(bool hasFocus)
+    {
+        HasFocus = hasFocus;
+        Scene.Broadcast(HookSet.ApplicationFocus, b => b.OnApplicationFocus(hasFocus));
+    }
+
+    public static void NotifyQuit()
+    {
+        IsQuitting = true;
+        Scene.Broadcast(HookSet.ApplicationQuit, static b => b.OnApplicationQuit());
+    }
+}

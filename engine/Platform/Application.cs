@@ -1,0 +1,19 @@
+using Engine.Core;
+
+namespace Engine.Platform;
+
+/// <summary>The installed application services. Reset puts a fresh fake in place.</summary>
+public static class Application
+{
+    private static IApplicationServices _services = new FakeApplicationServices();
+
+    static Application() => ProcessState.OnReset(() => _services = new FakeApplicationServices());
+
+    public static IApplicationServices Services
+    {
+        get => _services;
+        set => _services = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public static PlatformKind Platform => _services.Platform;
+}
