@@ -22,18 +22,18 @@ public static class ApplicationEvents
     public static void NotifyPause(bool paused)
     {
         IsPaused = paused;
-        Scene.Broadcast(HookSet.ApplicationPause, b => b.OnApplicationPause(paused));
+        Scene.Broadcast(HookSet.ApplicationPause, b => b.CallApplicationPause(paused));
     }
 
     public static void NotifyFocus(bool hasFocus)
     {
         HasFocus = hasFocus;
-        Scene.Broadcast(HookSet.ApplicationFocus, b => b.OnApplicationFocus(hasFocus));
+        Scene.Broadcast(HookSet.ApplicationFocus, b => b.CallApplicationFocus(hasFocus));
     }
 
     public static void NotifyQuit()
     {
         IsQuitting = true;
-        Scene.Broadcast(HookSet.ApplicationQuit, static b => b.OnApplicationQuit());
+        Scene.Broadcast(HookSet.ApplicationQuit, static b => b.CallApplicationQuit());
     }
 }

@@ -59,57 +59,57 @@ public abstract class Behaviour : Component
     public bool IsActiveAndEnabled => IsEnabledLive && !IsDestroyed;
 
     /// <summary>Creation: once, when the behaviour is first on an active object.</summary>
-    protected internal virtual void OnCreate()
+    protected virtual void OnCreate()
     {
     }
 
-    protected internal virtual void OnEnable()
+    protected virtual void OnEnable()
     {
     }
 
     /// <summary>Runs once, before the first per-frame hook.</summary>
-    protected internal virtual void OnStart()
+    protected virtual void OnStart()
     {
     }
 
     /// <summary>Once per frame, after the fixed steps.</summary>
-    protected internal virtual void OnUpdate()
+    protected virtual void OnUpdate()
     {
     }
 
     /// <summary>Once per frame, after tweens and animation.</summary>
-    protected internal virtual void OnLateUpdate()
+    protected virtual void OnLateUpdate()
     {
     }
 
     /// <summary>Once per fixed step, before the physics simulation of that step.</summary>
-    protected internal virtual void OnPhysicsStep()
+    protected virtual void OnPhysicsStep()
     {
     }
 
     /// <summary>Once when a contact with another object begins, after the physics step.</summary>
-    protected internal virtual void OnContactBegin(Contact contact)
+    protected virtual void OnContactBegin(Contact contact)
     {
     }
 
-    protected internal virtual void OnDisable()
+    protected virtual void OnDisable()
     {
     }
 
     /// <summary>When the behaviour or its object is destroyed (only if it was created).</summary>
-    protected internal virtual void OnDestroyed()
+    protected virtual void OnDestroyed()
     {
     }
 
-    protected internal virtual void OnApplicationPause(bool paused)
+    protected virtual void OnApplicationPause(bool paused)
     {
     }
 
-    protected internal virtual void OnApplicationFocus(bool hasFocus)
+    protected virtual void OnApplicationFocus(bool hasFocus)
     {
     }
 
-    protected internal virtual void OnApplicationQuit()
+    protected virtual void OnApplicationQuit()
     {
     }
 
@@ -159,6 +159,32 @@ public abstract class Behaviour : Component
 
         _routines.Clear();
     }
+
+
+    // The engine calls hooks through these, so subclasses in every assembly override them as protected.
+    internal void CallCreate() => OnCreate();
+
+    internal void CallEnable() => OnEnable();
+
+    internal void CallStart() => OnStart();
+
+    internal void CallUpdate() => OnUpdate();
+
+    internal void CallLateUpdate() => OnLateUpdate();
+
+    internal void CallPhysicsStep() => OnPhysicsStep();
+
+    internal void CallContactBegin(Contact contact) => OnContactBegin(contact);
+
+    internal void CallDisable() => OnDisable();
+
+    internal void CallDestroyed() => OnDestroyed();
+
+    internal void CallApplicationPause(bool paused) => OnApplicationPause(paused);
+
+    internal void CallApplicationFocus(bool hasFocus) => OnApplicationFocus(hasFocus);
+
+    internal void CallApplicationQuit() => OnApplicationQuit();
 
     internal void ForgetRoutine(Routine routine) => _routines?.Remove(routine);
 

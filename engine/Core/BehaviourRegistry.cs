@@ -3,13 +3,22 @@ namespace Engine.Core;
 /// <summary>The per-hook lists of enabled behaviours on live objects, and those waiting to start.</summary>
 internal static class BehaviourRegistry
 {
-    private static readonly Action<Behaviour> _update = static b => b.OnUpdate();
-    private static readonly Action<Behaviour> _lateUpdate = static b => b.OnLateUpdate();
+    private static readonly Action<Behaviour> _update = static b => b.CallUpdate();
+    // Behaviours made during this frame's updates have not started yet: their after-update and
+    // physics-step hooks wait until their start hook has run.
+    private static readonly Action<Behaviour> _lateUpdate = static b =>
+    {
+        if (b.IsStarted)
+        {
+            b.CallLateUpdate();
+        }
+    };
+
     private static readonly Action<Behaviour> _physicsStep = static b =>
     {
         if (b.IsStarted)
         {
-            b.OnPhysicsStep();
+            b.CallPhysicsStep();
         }
     };
 
@@ -86,7 +95,7 @@ internal static class BehaviourRegistry
             behaviour.IsStarted = true;
             if ((behaviour.Hooks & HookSet.Start) != 0)
             {
-                Lifecycle.Invoke(behaviour, static b => b.OnStart());
+                Lifecycle.Invoke(behaviour, static b => b.CallStart());
             }
         }
 

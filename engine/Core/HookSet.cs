@@ -28,18 +28,18 @@ internal static class HookDetector
 
     private static readonly (string Method, HookSet Hook)[] _hooks =
     [
-        (nameof(Behaviour.OnCreate), HookSet.Create),
-        (nameof(Behaviour.OnEnable), HookSet.Enable),
-        (nameof(Behaviour.OnStart), HookSet.Start),
-        (nameof(Behaviour.OnUpdate), HookSet.Update),
-        (nameof(Behaviour.OnLateUpdate), HookSet.LateUpdate),
-        (nameof(Behaviour.OnPhysicsStep), HookSet.PhysicsStep),
-        (nameof(Behaviour.OnContactBegin), HookSet.ContactBegin),
-        (nameof(Behaviour.OnDisable), HookSet.Disable),
-        (nameof(Behaviour.OnDestroyed), HookSet.Destroyed),
-        (nameof(Behaviour.OnApplicationPause), HookSet.ApplicationPause),
-        (nameof(Behaviour.OnApplicationFocus), HookSet.ApplicationFocus),
-        (nameof(Behaviour.OnApplicationQuit), HookSet.ApplicationQuit),
+        ("OnCreate", HookSet.Create),
+        ("OnEnable", HookSet.Enable),
+        ("OnStart", HookSet.Start),
+        ("OnUpdate", HookSet.Update),
+        ("OnLateUpdate", HookSet.LateUpdate),
+        ("OnPhysicsStep", HookSet.PhysicsStep),
+        ("OnContactBegin", HookSet.ContactBegin),
+        ("OnDisable", HookSet.Disable),
+        ("OnDestroyed", HookSet.Destroyed),
+        ("OnApplicationPause", HookSet.ApplicationPause),
+        ("OnApplicationFocus", HookSet.ApplicationFocus),
+        ("OnApplicationQuit", HookSet.ApplicationQuit),
     ];
 
     public static HookSet For(Type type) => _cache.GetOrAdd(type, Detect);

@@ -57,7 +57,7 @@ internal static class Lifecycle
             behaviour.IsCreated = true;
             if ((behaviour.Hooks & HookSet.Create) != 0)
             {
-                Invoke(behaviour, static b => b.OnCreate());
+                Invoke(behaviour, static b => b.CallCreate());
             }
         }
 
@@ -67,7 +67,7 @@ internal static class Lifecycle
             BehaviourRegistry.Add(behaviour);
             if ((behaviour.Hooks & HookSet.Enable) != 0)
             {
-                Invoke(behaviour, static b => b.OnEnable());
+                Invoke(behaviour, static b => b.CallEnable());
             }
         }
     }
@@ -108,7 +108,7 @@ internal static class Lifecycle
         behaviour.StopAllRoutines();
         if ((behaviour.Hooks & HookSet.Disable) != 0)
         {
-            Invoke(behaviour, static b => b.OnDisable());
+            Invoke(behaviour, static b => b.CallDisable());
         }
     }
 
@@ -186,7 +186,7 @@ internal static class Lifecycle
             behaviour.StopAllRoutines();
             if (behaviour.IsCreated && (behaviour.Hooks & HookSet.Destroyed) != 0)
             {
-                Invoke(behaviour, static b => b.OnDestroyed());
+                Invoke(behaviour, static b => b.CallDestroyed());
             }
         }
 

@@ -23,7 +23,7 @@ namespace Engine.Timing;
 public static class FrameLoop
 {
     /// <summary>At most this many fixed steps run in one frame; the rest of a long frame is dropped.</summary>
-    public const int MaxFixedStepsPerFrame = 8;
+    public const int MaxFixedStepsPerFrame = 10;
 
     private static readonly Dictionary<FramePhase, List<Action>> _handlers = [];
     private static FixedStepper _stepper = new(MaxFixedStepsPerFrame);
