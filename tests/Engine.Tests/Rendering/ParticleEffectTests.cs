@@ -1,0 +1,143 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Timing;
+
+namespace Engine.Tests.Rendering;
+
+public sealed class ParticleEffectTests
+{
+    private static ParticleEffect Effect(bool playOnEnable = false)
+    {
+        var effect = new SceneObject("fx").AddComponent<ParticleEffect>();
+        effect.PlayOnEnable = playOnEnable;
+        effect.EmissionRate = 0;
+        effect.Lifetime = 0.5f;
+        effect.Speed = 2f;
+        effect.MaxParticles = 64;
+        return effect;
+    }
+
+    [Fact]
+    public void Play_BurstsAtTheirTimes_EmitTheirCounts()
+    {
+        using var host = new HeadlessHost();
+        var effect = Effect();
+        effect.Bursts.Add(new ParticleBurst(0, 10));
+        effect.Bursts.Add(new ParticleBurst(0.2f, 5, Cycles: 2, Interval: 0.05f));
+
+        effect.Play();
+        Assert.Equal(10, effect.ParticleCount);
+        host.Step(0.1f);
+        Assert.Equal(10, effect.ParticleCount);
+        host.Step(0.12f);
+        Assert.Equal(15, effect.ParticleCount);
+        host.Step(0.05f);
+        Assert.Equal(20, effect.ParticleCount);
+        Assert.True(effect.IsPlaying);
+
+        host.RunFrames(10, 0.1f);
+        Assert.Equal(0, effect.ParticleCount);
+        Assert.False(effect.IsPlaying);
+    }
+
+    [Fact]
+    public void Play_BurstBeyondCapacity_KeepsCapacity()
+    {
+        using var host = new HeadlessHost();
+        var effect = Effect();
+        effect.Bursts.Add(new ParticleBurst(0, 500));
+
+        effect.Play();
+
+        Assert.Equal(64, effect.ParticleCount);
+    }
+
+    [Fact]
+    public void Looping_Rate_EmitsRateTimesElapsedAndRepeatsBursts()
+    {
+        using var host = new HeadlessHost();
+        var effect = Effect();
+        effect.Looping = true;
+        effect.Duration = 1f;
+        effect.Lifetime = 10f;
+        effect.EmissionRate = 20;
+        effect.MaxParticles = 1000;
+        effect.Bursts.Add(new ParticleBurst(0, 3));
+
+        effect.Play();
+        host.RunFrames(25, 0.1f);
+
+        // 2.5 s at 20 per second, plus the burst at the start of each of three cycles.
+        Assert.Equal(50 + 9, effect.ParticleCount);
+    }
+
+    [Fact]
+    public void Particles_GravityAndColourOverLife_Simulated()
+    {
+        using var host = new HeadlessHost();
+        var effect = Effect();
+        effect.Shape = ParticleShape.Cone;
+        effect.ShapeAngle = 0;
+        effect.ShapeRadius = 0;
+        effect.Speed = 0;
+        effect.GravityModifier = 1;
+        effect.Lifetime = 1f;
+        effect.ColorOverLife = Gradient.Between(Color.White, Color.Clear);
+        effect.SizeOverLife = (1f, 0f);
+        effect.Transform.Position = new Vector3(0, 5, 0);
+
+        effect.Emit(1);
+        host.Step(0.5f / 3f);
+        host.Step(0.5f / 3f);
+        host.Step(0.5f / 3f);
+
+        var p = effect.Particles[0];
+        Assert.True(p.Position.Y < 5f && p.Position.Y > 5f - (ParticleEffect.Gravity * 0.25f));
+        Assert.Equal(0.5f, p.Color.A, 3);
+        Assert.Equal(0.1f, p.Size, 3);
+    }
+
+    [Fact]
+    public void StopClearPlay_RestartsTheBurst()
+    {
+        using var host = new HeadlessHost();
+        var parent = Effect();
+        var child = new SceneObject("child").AddComponent<ParticleEffect>();
+        child.PlayOnEnable = false;
+        child.EmissionRate = 0;
+        child.Transform.SetParent(parent.Transform);
+        parent.Bursts.Add(new ParticleBurst(0, 4));
+        child.Bursts.Add(new ParticleBurst(0, 2));
+
+        parent.Play();
+        host.Step();
+        parent.Stop();
+        Assert.False(parent.IsPlaying);
+        Assert.False(child.IsPlaying);
+        Assert.Equal(4, parent.ParticleCount);
+        parent.Clear();
+        Assert.Equal(0, child.ParticleCount);
+        parent.Play();
+
+        Assert.Equal(4, parent.ParticleCount);
+        Assert.Equal(2, child.ParticleCount);
+    }
+
+    [Fact]
+    public void Simulation_RunningEffects_AllocatesNothing()
+    {
+        using var host = new HeadlessHost();
+        var effect = Effect();
+        effect.Looping = true;
+        effect.EmissionRate = 100;
+        effect.ColorOverLife = Gradient.Between(Color.White, Color.Clear);
+        effect.Play();
+        host.RunFrames(30);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(30);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.True(Time.FrameCount > 0);
+    }
+}
