@@ -109,7 +109,7 @@ public sealed class Camera : Behaviour
         }
     }
 
-    protected internal override void OnEnable() => RenderRegistry.Cameras.Add(this);
+    protected override void OnEnable() => RenderRegistry.Cameras.Add(this);
 
-    protected internal override void OnDisable() => RenderRegistry.Cameras.Remove(this);
+    protected override void OnDisable() => RenderRegistry.Cameras.Remove(this);
 }

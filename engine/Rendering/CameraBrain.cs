@@ -65,13 +65,13 @@ public sealed class CameraBrain : Behaviour
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _brains.Add(this);
         EnsureRegistered();
     }
 
-    protected internal override void OnDisable() => _brains.Remove(this);
+    protected override void OnDisable() => _brains.Remove(this);
 
     /// <summary>The live shot a brain would pick now.</summary>
     public static VirtualCamera? PickLive()

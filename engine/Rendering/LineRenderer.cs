@@ -81,9 +81,9 @@ public sealed class LineRenderer : Behaviour
     /// <summary>Width at <paramref name="t"/> 0..1 along the line.</summary>
     public float WidthAt(float t) => StartWidth + ((EndWidth - StartWidth) * Math.Clamp(t, 0f, 1f));
 
-    protected internal override void OnEnable() => RenderRegistry.Lines.Add(this);
+    protected override void OnEnable() => RenderRegistry.Lines.Add(this);
 
-    protected internal override void OnDisable() => RenderRegistry.Lines.Remove(this);
+    protected override void OnDisable() => RenderRegistry.Lines.Remove(this);
 
     private void CheckIndex(int index)
     {

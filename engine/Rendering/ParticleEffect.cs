@@ -145,7 +145,7 @@ public sealed class ParticleEffect : Behaviour
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         RenderRegistry.ParticleEffects.Add(this);
         ParticleSimulation.EnsureRegistered();
@@ -155,7 +155,7 @@ public sealed class ParticleEffect : Behaviour
         }
     }
 
-    protected internal override void OnDisable() => RenderRegistry.ParticleEffects.Remove(this);
+    protected override void OnDisable() => RenderRegistry.ParticleEffects.Remove(this);
 
     private void PlaySelf()
     {

@@ -42,9 +42,9 @@ public abstract class Renderer : Behaviour
     /// <summary>Whether the renderer should draw it in its shadow pass, if it has one.</summary>
     public bool CastShadows { get; set; } = true;
 
-    protected internal override void OnEnable() => RenderRegistry.Renderers.Add(this);
+    protected override void OnEnable() => RenderRegistry.Renderers.Add(this);
 
-    protected internal override void OnDisable() => RenderRegistry.Renderers.Remove(this);
+    protected override void OnDisable() => RenderRegistry.Renderers.Remove(this);
 
     /// <summary>The world matrix of the object (scale, then rotation, then translation; row vectors as System.Numerics uses them).</summary>
     public static Matrix4x4 WorldMatrix(Transform transform) =>

@@ -73,7 +73,7 @@ public sealed class VirtualCamera : Behaviour
     /// <summary>Makes this shot the most recently activated one of its priority, as if it had just gone live.</summary>
     public void Activate() => ActivationOrder = ++_activationCounter;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         Activate();
         _needsSnap = true;
@@ -81,7 +81,7 @@ public sealed class VirtualCamera : Behaviour
         CameraBrain.EnsureRegistered();
     }
 
-    protected internal override void OnDisable() => Live.Remove(this);
+    protected override void OnDisable() => Live.Remove(this);
 
     /// <summary>Moves the shot onto its targets; called once per frame by the brain phase.</summary>
     internal void UpdateShot(float dt)
