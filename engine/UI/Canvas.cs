@@ -51,13 +51,13 @@ public sealed class Canvas : Behaviour
 
     internal int EnableSerial { get; set; }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         UiSystem.AddCanvas(this);
         FitToScreen();
     }
 
-    protected internal override void OnDisable() => UiSystem.RemoveCanvas(this);
+    protected override void OnDisable() => UiSystem.RemoveCanvas(this);
 
     /// <summary>Sizes a root canvas to the current window; nested canvases keep the layout their parent gives them.</summary>
     internal void FitToScreen()

@@ -20,13 +20,13 @@ public sealed class HorizontalLayout : Behaviour
 
     public HorizontalAlignment Alignment { get; set; } = HorizontalAlignment.Center;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         UiSystem.AddLayout(this);
         Arrange();
     }
 
-    protected internal override void OnDisable() => UiSystem.RemoveLayout(this);
+    protected override void OnDisable() => UiSystem.RemoveLayout(this);
 
     /// <summary>Lays the children out now.</summary>
     public void Arrange()

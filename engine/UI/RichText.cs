@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine.Rendering;
 
 namespace Engine.UI;
@@ -110,22 +109,9 @@ public static class RichText
         return string.Concat(runs.Select(r => r.Text));
     }
 
-    /// <summary>Reads "#RRGGBB" or "#RRGGBBAA" (hex digits in either case).</summary>
-    public static bool TryParseHexColor(ReadOnlySpan<char> text, out Color color)
+    private static bool TryParseHexColor(ReadOnlySpan<char> text, out Color color)
     {
         color = default;
-        if (text.Length is not (7 or 9) || text[0] != '#'
-            || !uint.TryParse(text[1..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var value))
-        {
-            return false;
-        }
-
-        if (text.Length == 7)
-        {
-            value = (value << 8) | 0xFF;
-        }
-
-        color = new Color(((value >> 24) & 0xFF) / 255f, ((value >> 16) & 0xFF) / 255f, ((value >> 8) & 0xFF) / 255f, (value & 0xFF) / 255f);
-        return true;
+        return text.Length is 7 or 9 && text[0] == '#' && !text.Contains(' ') && Color.TryFromHex(text.ToString(), out color);
     }
 }
