@@ -8,7 +8,7 @@ public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float 
 
 /// <summary>
 /// A contact that began during a physics step, as one of the two objects sees it. Delivered on
-/// the main thread after the step; do not keep it past the hook call.
+/// the main thread after the step; do not keep it past the hook call (the engine reuses it).
 /// </summary>
 public sealed class Contact
 {
@@ -19,11 +19,23 @@ public sealed class Contact
         Other = other;
     }
 
-    /// <summary>The object on the other side of the contact.</summary>
+    /// <summary>
+    /// The object on the other side of the contact: the object of the other collider's body, or
+    /// the collider's own object when it is static.
+    /// </summary>
     public SceneObject Other { get; internal set; }
 
     /// <summary>The other object's tag, as contact handlers usually test it.</summary>
     public string OtherTag => Other.Tag;
+
+    /// <summary>The collider on the other side.</summary>
+    public Collider? OtherCollider { get; internal set; }
+
+    /// <summary>The body on the other side, or null when the other collider is static.</summary>
+    public Rigidbody? OtherRigidbody { get; internal set; }
+
+    /// <summary>This side's collider that was touched.</summary>
+    public Collider? Collider { get; internal set; }
 
     public IReadOnlyList<ContactPoint> Points => _points;
 
