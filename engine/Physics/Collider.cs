@@ -56,9 +56,9 @@ public abstract class Collider : Behaviour
 
     private protected string SafeName => IsDestroyed ? GetType().Name : Name;
 
-    protected internal override void OnEnable() => PhysicsWorld.Attach(this);
+    protected override void OnEnable() => PhysicsWorld.Attach(this);
 
-    protected internal override void OnDisable() => PhysicsWorld.Detach(this);
+    protected override void OnDisable() => PhysicsWorld.Detach(this);
 
     /// <summary>Makes the primitive shape, centred on its own origin, scaled by <paramref name="scale"/>.</summary>
     private protected abstract RigidBodyShape CreatePrimitive(Vector3 scale);

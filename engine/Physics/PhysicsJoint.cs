@@ -111,9 +111,9 @@ public abstract class PhysicsJoint : Behaviour
     /// <summary>The collision switch as it was when the constraint was made (it decides what to undo).</summary>
     internal bool EnableCollisionWhenBuilt { get; private set; }
 
-    protected internal override void OnEnable() => PhysicsWorld.Add(this);
+    protected override void OnEnable() => PhysicsWorld.Add(this);
 
-    protected internal override void OnDisable() => PhysicsWorld.Remove(this);
+    protected override void OnDisable() => PhysicsWorld.Remove(this);
 
     /// <summary>Makes the Jitter constraints between <paramref name="own"/> and <paramref name="other"/> at <paramref name="anchorWorld"/>.</summary>
     private protected abstract void CreateConstraints(World world, RigidBody other, RigidBody own, Vector3 anchorWorld);

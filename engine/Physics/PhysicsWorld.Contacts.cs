@@ -9,7 +9,7 @@ internal static partial class PhysicsWorld
     private static readonly HashSet<(ulong, ulong)> _begunKeys = [];
     private static readonly List<(ulong, ulong)> _begun = [];
     private static readonly Action<Arbiter> _onBeginCollide = OnBeginCollide;
-    private static readonly Action<Behaviour> _contactHook = static b => b.OnContactBegin(_currentContact!);
+    private static readonly Action<Behaviour> _contactHook = static b => b.CallContactBegin(_currentContact!);
 
     private static Contact? _contact;
     private static Contact? _currentContact;

@@ -255,9 +255,9 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Puts the body to sleep at the start of the next step; anything touching it wakes it.</summary>
     public void Sleep() => Body?.SetActivationState(false);
 
-    protected internal override void OnEnable() => PhysicsWorld.Add(this);
+    protected override void OnEnable() => PhysicsWorld.Add(this);
 
-    protected internal override void OnDisable() => PhysicsWorld.Remove(this);
+    protected override void OnDisable() => PhysicsWorld.Remove(this);
 
     internal Action<Transform> PoseChangedHandler => _onPoseChanged ??= _ => PhysicsWorld.MarkDirty(this);
 
