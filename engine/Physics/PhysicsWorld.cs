@@ -35,6 +35,7 @@ internal static partial class PhysicsWorld
     private static World? _world;
     private static bool _bodiesUnsorted;
     private static bool _writingBack;
+    private static float _dampingStep;
     private static Vector3 _gravity = _defaultGravity;
 
     static PhysicsWorld() => ProcessState.OnReset(ResetState);
@@ -92,6 +93,7 @@ internal static partial class PhysicsWorld
         _gravity = _defaultGravity;
         _bodiesUnsorted = false;
         _writingBack = false;
+        _dampingStep = 0;
     }
 
     // ---- bodies ----
@@ -111,6 +113,7 @@ internal static partial class PhysicsWorld
         body.BeginCollide += _onBeginCollide;
         rigidbody.Depth = DepthOf(transform);
         rigidbody.Bind(body);
+        ApplyDamping(rigidbody);
         _bodies.Add(rigidbody);
         _bodiesUnsorted = true;
         transform.PoseChanged += rigidbody.PoseChangedHandler;
@@ -299,6 +302,21 @@ internal static partial class PhysicsWorld
         }
 
         return depth;
+    }
+
+    /// <summary>
+    /// Jitter damps by a factor per step; drag is per second, so the factor follows the step
+    /// length (slow motion shortens the step, and motion must not slow down with it).
+    /// </summary>
+    internal static void ApplyDamping(Rigidbody rigidbody)
+    {
+        if (rigidbody.Body is not { } body)
+        {
+            return;
+        }
+
+        var step = _dampingStep > 0 ? _dampingStep : Time.FixedDeltaTime;
+        body.Damping = (1 - MathF.Exp(-rigidbody.Drag * step), 1 - MathF.Exp(-rigidbody.AngularDrag * step));
     }
 
     // ---- poses ----
@@ -625,6 +643,15 @@ internal static partial class PhysicsWorld
         FlushPoses(updateTree: false);
         BuildPendingJoints(world);
         var stepLength = Time.FixedDeltaTime;
+        if (stepLength != _dampingStep)
+        {
+            _dampingStep = stepLength;
+            for (var i = 0; i < _bodies.Count; i++)
+            {
+                ApplyDamping(_bodies[i]);
+            }
+        }
+
         world.Step(stepLength, false);
         WriteBack();
         CheckJointBreaks(stepLength / world.SubstepCount);

@@ -23,6 +23,8 @@ public sealed class Rigidbody : Behaviour
     private bool _useGravity = true;
     private float _mass = 1;
     private RigidbodyConstraints _constraints;
+    private float _drag;
+    private float _angularDrag = 0.05f;
     private Action<Transform>? _onPoseChanged;
 
     internal RigidBody? Body { get; private set; }
@@ -136,6 +138,31 @@ public sealed class Rigidbody : Behaviour
 
             _mass = value;
             ApplyMass();
+        }
+    }
+
+    /// <summary>
+    /// Loss of linear velocity per second of game time, 0 or more (0 by default): the velocity
+    /// shrinks by the factor e^(-drag × t), whatever the physics step length.
+    /// </summary>
+    public float Drag
+    {
+        get => _drag;
+        set
+        {
+            _drag = float.IsFinite(value) && value >= 0 ? value : _drag;
+            PhysicsWorld.ApplyDamping(this);
+        }
+    }
+
+    /// <summary>Loss of angular velocity per second of game time, as <see cref="Drag"/> (0.05 by default).</summary>
+    public float AngularDrag
+    {
+        get => _angularDrag;
+        set
+        {
+            _angularDrag = float.IsFinite(value) && value >= 0 ? value : _angularDrag;
+            PhysicsWorld.ApplyDamping(this);
         }
     }
 
