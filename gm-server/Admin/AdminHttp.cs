@@ -1,0 +1,148 @@
+using System.Net;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Springshot.GmServer.Security;
+using Springshot.GmServer.Store;
+using Springshot.GmServer.Tracker;
+
+namespace Springshot.GmServer.Admin;
+
+/// <summary>
+/// The admin view: read-only JSON snapshots of the store, plus the fault controls for tests. Only
+/// from a loopback address and only with the admin token, given as the "X-Admin-Token" header, as
+/// "Authorization: Bearer ...", or as the form field "adminToken" of a POST (for form-only clients).
+/// </summary>
+internal sealed class AdminHttp(GmStore store, TrackerFaults faults, ServerCredentials credentials)
+{
+    public const string BasePath = "/admin";
+
+    private static readonly JsonSerializerOptions _json = JsonText.Options;
+
+    /// <summary>The views, by the path segment that follows "/admin/".</summary>
+    public static readonly IReadOnlyList<string> Views =
+    [
+        "players", "ab-assignments", "progress", "session-entries", "session-confirmations", "sessions", "payments",
+        "push-tokens", "advertiser-ids", "performance", "ab-attributes", "requests",
+    ];
+
+    public void Map(IEndpointRouteBuilder routes)
+    {
+        var group = routes.MapGroup(BasePath);
+        foreach (var view in Views)
+        {
+            group.MapMethods("/" + view, ["GET", "POST"], context => GuardedAsync(context, form => WriteJsonAsync(context, 200, Read(view, form))));
+        }
+
+        group.MapPost("/faults", context => GuardedAsync(context, form => PlanFaultAsync(context, form)));
+        group.MapPost("/faults/release", context => GuardedAsync(context, _ =>
+            WriteJsonAsync(context, 200, new { released = faults.ReleaseHeld() })));
+        group.MapPost("/faults/clear", context => GuardedAsync(context, _ =>
+        {
+            faults.Clear();
+            return WriteJsonAsync(context, 200, new { cleared = true });
+        }));
+    }
+
+    private async Task GuardedAsync(HttpContext context, Func<FormFields, Task> next)
+    {
+        if (context.Connection.RemoteIpAddress is not { } address || !IPAddress.IsLoopback(address))
+        {
+            await WriteJsonAsync(context, 403, new { error = "the admin view answers loopback clients only" }).ConfigureAwait(false);
+            return;
+        }
+
+        FormFields form;
+        try
+        {
+            form = context.Request.HasFormContentType
+                ? new FormFields(await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false))
+                : new FormFields(context.Request.Query);
+        }
+        catch (Exception e) when (e is BadHttpRequestException or InvalidDataException)
+        {
+            await WriteJsonAsync(context, 400, new { error = "the form cannot be read" }).ConfigureAwait(false);
+            return;
+        }
+
+        string? token = context.Request.Headers["X-Admin-Token"];
+        var authorization = context.Request.Headers.Authorization.ToString();
+        if (token is null && authorization.StartsWith("Bearer ", StringComparison.Ordinal))
+        {
+            token = authorization["Bearer ".Length..];
+        }
+
+        try
+        {
+            token ??= context.Request.HasFormContentType ? form.Optional("adminToken", 256) : null;
+        }
+        catch (MalformedFormException)
+        {
+            token = null;
+        }
+
+        if (!credentials.AcceptsAdminToken(token))
+        {
+            await WriteJsonAsync(context, 401, new { error = "the admin token is missing or wrong" }).ConfigureAwait(false);
+            return;
+        }
+
+        try
+        {
+            await next(form).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is MalformedFormException or ArgumentException)
+        {
+            await WriteJsonAsync(context, 400, new { error = e.Message }).ConfigureAwait(false);
+        }
+    }
+
+    private object Read(string view, FormFields form)
+    {
+        var player = form.Has("playerId") ? form.RequiredPlayerId() : (long?)null;
+        return view switch
+        {
+            "players" => player is null ? store.GetPlayers() : store.GetPlayers().Where(p => p.PlayerId == player).ToList(),
+            "ab-assignments" => store.GetAbAssignments(player),
+            "progress" => store.GetProgress(player),
+            "session-entries" => store.GetSessionEntries(player),
+            "session-confirmations" => store.GetSessionConfirmations(),
+            "sessions" => store.GetLegacySessions(player),
+            "payments" => store.GetPayments(player),
+            "push-tokens" => store.GetPushTokens(player),
+            "advertiser-ids" => store.GetAdvertiserIds(player),
+            "performance" => store.GetPerformanceReports(),
+            "ab-attributes" => store.GetAbAttributes(player),
+            "requests" => store.GetRequests(form.Optional("endpoint", 64)),
+            _ => throw new ArgumentException($"no admin view '{view}'"),
+        };
+    }
+
+    /// <summary>Form: endpoint, kind (fail, code, garble, abort, delay, hold), count, httpStatus, returnCode, delayMs, body.</summary>
+    private Task PlanFaultAsync(HttpContext context, FormFields form)
+    {
+        var endpoint = form.Required("endpoint", 64);
+        var count = form.Has("count") ? form.RequiredInt("count", min: 1) : 1;
+        var fault = form.Required("kind", 16) switch
+        {
+            "fail" => new TrackerFault(TrackerFaultKind.Fail, HttpStatus: form.Has("httpStatus") ? form.RequiredInt("httpStatus") : 500,
+                Body: form.Optional("body", 64 * 1024)),
+            "code" => new TrackerFault(TrackerFaultKind.ReturnCode, ReturnCode: form.RequiredInt("returnCode")),
+            "garble" => new TrackerFault(TrackerFaultKind.Garble),
+            "abort" => new TrackerFault(TrackerFaultKind.Abort),
+            "delay" => new TrackerFault(TrackerFaultKind.Delay, Delay: TimeSpan.FromMilliseconds(form.RequiredInt("delayMs", min: 1))),
+            "hold" => new TrackerFault(TrackerFaultKind.Hold),
+            var other => throw new MalformedFormException("kind", $"'{other}' is not one of fail, code, garble, abort, delay, hold"),
+        };
+        faults.Plan(endpoint, fault, count);
+        return WriteJsonAsync(context, 200, new { planned = count, pending = faults.PendingCount(endpoint), fault = fault.ToString() });
+    }
+
+    private static async Task WriteJsonAsync(HttpContext context, int status, object value)
+    {
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        await context.Response.WriteAsync(JsonSerializer.Serialize(value, _json), context.RequestAborted).ConfigureAwait(false);
+    }
+}
