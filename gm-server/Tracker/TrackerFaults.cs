@@ -49,6 +49,7 @@ public sealed class TrackerFaults
 {
     private readonly Lock _lock = new();
     private readonly Dictionary<string, Queue<TrackerFault>> _planned = new(StringComparer.OrdinalIgnoreCase);
+    private readonly List<(int Count, TaskCompletionSource Reached)> _heldWaiters = [];
     private TaskCompletionSource _release = NewRelease();
     private int _held;
 
@@ -126,6 +127,22 @@ public sealed class TrackerFaults
         return held;
     }
 
+    /// <summary>Completes once at least <paramref name="count"/> requests are held at the same time.</summary>
+    public Task WhenHeldAsync(int count, CancellationToken cancellation = default)
+    {
+        lock (_lock)
+        {
+            if (_held >= count)
+            {
+                return Task.CompletedTask;
+            }
+
+            var reached = NewRelease();
+            _heldWaiters.Add((count, reached));
+            return reached.Task.WaitAsync(cancellation);
+        }
+    }
+
     /// <summary>Drops every planned fault and releases held requests.</summary>
     public void Clear()
     {
@@ -153,7 +170,15 @@ public sealed class TrackerFaults
         lock (_lock)
         {
             release = _release.Task;
-            Interlocked.Increment(ref _held);
+            var held = Interlocked.Increment(ref _held);
+            for (var i = _heldWaiters.Count - 1; i >= 0; i--)
+            {
+                if (_heldWaiters[i].Count <= held)
+                {
+                    _heldWaiters[i].Reached.TrySetResult();
+                    _heldWaiters.RemoveAt(i);
+                }
+            }
         }
 
         try

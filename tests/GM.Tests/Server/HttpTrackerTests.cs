@@ -144,6 +144,33 @@ public sealed class HttpTrackerTests : IAsyncLifetime
         Assert.Equal(stored ? 2 : 1, _host.Store.GetProgress().Single().StepCount);
     }
 
+    [Fact]
+    public async Task Faults_HeldRequest_NotHandledUntilReleased()
+    {
+        _host.Faults.Hold(TrackerService.Initialize);
+
+        var held = InitializeAsync("device-a");
+        await _host.Faults.WhenHeldAsync(1);
+
+        Assert.False(held.IsCompleted);
+        Assert.Empty(_host.Store.GetPlayers());
+        Assert.Equal(1, _host.Faults.ReleaseHeld());
+        var answer = await held;
+        Assert.Equal(200, answer.Status);
+        Assert.Equal("device-a", Assert.Single(_host.Store.GetPlayers()).DeviceId);
+    }
+
+    [Fact]
+    public async Task Initialize_SameDeviceAtOnce_OnePlayerAndOneFirstSession()
+    {
+        var answers = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => InitializeAsync("device-a")));
+
+        Assert.All(answers, a => Assert.Equal(200, a.Status));
+        Assert.Single(answers.Select(a => Json(a)["playerId"]!.GetValue<long>()).Distinct());
+        Assert.Single(answers, a => Json(a)["firstSession"]!.GetValue<bool>());
+        Assert.Equal(16, Assert.Single(_host.Store.GetPlayers()).InitializeCount);
+    }
+
     [Theory]
     [InlineData(null, 401)]
     [InlineData("wrong", 401)]
