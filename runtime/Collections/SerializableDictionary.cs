@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
+using Engine.Json;
 using Engine.Logging;
 
 namespace TalvexUtils;
@@ -11,13 +12,17 @@ namespace TalvexUtils;
 /// <typeparamref name="TValueStorage"/>; every dictionary operation forwards to the working
 /// dictionary, which enumerates in insertion order while nothing is removed. Never read-only.
 /// </summary>
-public abstract class SerializableDictionaryBase<TKey, TValue, TValueStorage> : IDictionary<TKey, TValue>, IReadOnlyDictionary<TKey, TValue>
+public abstract class SerializableDictionaryBase<TKey, TValue, TValueStorage> : IDictionary<TKey, TValue>, IReadOnlyDictionary<TKey, TValue>, IStoreCallbacks
     where TKey : notnull
 {
-    // These three fields are named after the stored form's keys, which other tools read by name.
+    // These three fields carry the stored form's names, which authored data and JSON use as keys.
 #pragma warning disable IDE1006
     private readonly Dictionary<TKey, TValue> m_dict = [];
+
+    [StoredField]
     private TKey[]? m_keys;
+
+    [StoredField]
     private TValueStorage[]? m_values;
 #pragma warning restore IDE1006
 
