@@ -1,0 +1,438 @@
+using TalvexGM.Net;
+using System.Collections;
+using System.Globalization;
+
+using Engine.Storage;
+using Engine.Timing;
+using TalvexCoroutine;
+using TalvexUtils;
+
+namespace TalvexGM;
+
+/// <summary>
+/// Measures the foreground time of each step of the game (one per level, plus the one-time
+/// "GameStart") and reports each finished step with its result. Finished steps are merged by step
+/// and result, kept in the preferences until the server has taken them, and sent again every
+/// <see cref="RetryInterval"/> seconds after a failure.
+/// </summary>
+public sealed class TalGmPlayerProgress
+{
+    public const string PlayerProgressKey = "gmPlayerProgress";
+    public const string NonFinalizedPlayerProgressKey = "gmNonFinalizedPlayerProgress";
+    public const string RetryCoroutineKey = "gmRetrySendProgress";
+    public const string SendCoroutineKey = "gmSendProgress";
+    public const string GameStartKey = "gmProgressGameStart";
+    public const string ProgressLevel = "gmProgressLevel";
+    public const float RetryInterval = 10.0f;
+
+    private const string GameStartStepName = "GameStart";
+
+    private readonly bool _isPersistent;
+    private readonly PlayerProgressCollection _playerProgressCollection = new();
+    private readonly Action _send;
+    private SerializableDictionary<string, PlayerProgress> _nonFinalizedProgressDictionary;
+    private SerializableDictionary<string, PlayerProgress> _finalizedPlayerProgressDictionary;
+    private readonly List<PlayerProgress> _waitingToBeSentProgressList;
+    private bool _isTrackProgressActive;
+    private bool _sendAfterInitializedArranged;
+
+    public TalGmPlayerProgress(bool persistentProgressEnabled)
+    {
+        Log = new TalLog("TalGm", DebugLevels.Debug);
+        _isPersistent = persistentProgressEnabled;
+        _send = Send;
+        TalGm.DoAfterInitialized(() => _isTrackProgressActive = TalGm.GameSettings.TrackProgress);
+        TalGmControllerBase.PauseStateChanged.Add(OnPauseStateChanged);
+        TalGmControllerBase.FocusStateChanged.Add(OnFocusStateChanged);
+        _nonFinalizedProgressDictionary = new SerializableDictionary<string, PlayerProgress>();
+        _finalizedPlayerProgressDictionary = new SerializableDictionary<string, PlayerProgress>();
+        _waitingToBeSentProgressList = [];
+
+        if (Prefs.GetInt(GameStartKey) != 1)
+        {
+            StartProgress(GameStartStepName);
+        }
+
+        if (Prefs.HasKey(PlayerProgressKey))
+        {
+            if (ProgressStoredForm.TryRead(Prefs.GetString(PlayerProgressKey, ""), out var stored, out var error))
+            {
+                _finalizedPlayerProgressDictionary = stored;
+                Send();
+            }
+            else
+            {
+                // Kept as it is: a later good write replaces it, nothing is deleted unread.
+                Log.Error("Stored player progress CAN NOT be read (" + error + "); it is left in place.");
+            }
+        }
+
+        if (_isPersistent && Prefs.HasKey(NonFinalizedPlayerProgressKey))
+        {
+            // The stored steps wait, not timing, until their level is started again.
+            if (ProgressStoredForm.TryRead(Prefs.GetString(NonFinalizedPlayerProgressKey, ""), out var running, out var error))
+            {
+                _nonFinalizedProgressDictionary = running;
+            }
+            else
+            {
+                Log.Error("Stored running progress CAN NOT be read (" + error + "); it is left in place.");
+            }
+        }
+    }
+
+    public TalLog Log { get; }
+
+    /// <summary>Steps running now, by name (for inspection).</summary>
+    public IReadOnlyDictionary<string, PlayerProgress> RunningSteps => _nonFinalizedProgressDictionary;
+
+    /// <summary>Finished steps awaiting delivery, by key (for inspection).</summary>
+    public IReadOnlyDictionary<string, PlayerProgress> FinishedSteps => _finalizedPlayerProgressDictionary;
+
+    public void StartProgress() => StartProgress(Prefs.GetInt(ProgressLevel, 1));
+
+    /// <summary>Starts the level's step; the first call ever also reports "GameStart".</summary>
+    public void StartProgress(int level)
+    {
+        if (!CheckLevel(level))
+        {
+            return;
+        }
+
+        if (Prefs.GetInt(GameStartKey) != 1)
+        {
+            Prefs.SetInt(GameStartKey, 1);
+            StopProgress(GameStartStepName, 1);
+        }
+
+        StartProgress(StepName(level));
+    }
+
+    public void PauseProgress() => PauseProgress(Prefs.GetInt(ProgressLevel, 1));
+
+    public void PauseProgress(int level)
+    {
+        if (CheckLevel(level))
+        {
+            PauseProgress(StepName(level));
+        }
+    }
+
+    public void ResumeProgress() => ResumeProgress(Prefs.GetInt(ProgressLevel, 1));
+
+    public void ResumeProgress(int level)
+    {
+        if (CheckLevel(level))
+        {
+            ResumeProgress(StepName(level));
+        }
+    }
+
+    public void StopProgress(int status) => StopProgress(Prefs.GetInt(ProgressLevel, 1), status);
+
+    /// <summary>Finishes the level's step with the status (1 won, 0 lost) and sends it.</summary>
+    public void StopProgress(int level, int status)
+    {
+        if (CheckLevel(level))
+        {
+            StopProgress(StepName(level), status);
+        }
+    }
+
+    internal void StartProgress(string stepName)
+    {
+        var step = new PlayerProgress(stepName);
+        Log.Debug("Progress Started: " + stepName);
+        if (!_nonFinalizedProgressDictionary.TryGetValue(stepName, out var existing))
+        {
+            _nonFinalizedProgressDictionary.Add(stepName, step);
+        }
+        else if (_isPersistent)
+        {
+            existing.Resume();
+        }
+        else
+        {
+            Log.Error("Same progress with key: " + stepName + "is ALREADY being tracked!");
+        }
+    }
+
+    internal void PauseProgress(string stepName)
+    {
+        var step = GetNonFinalizedProgress(stepName);
+        if (step is null)
+        {
+            Log.Error(NotExistMessage(stepName), "PauseProgress");
+            return;
+        }
+
+        step.Pause();
+    }
+
+    internal void ResumeProgress(string stepName)
+    {
+        var step = GetNonFinalizedProgress(stepName);
+        if (step is null)
+        {
+            Log.Error(NotExistMessage(stepName), "ResumeProgress");
+            return;
+        }
+
+        step.Resume();
+    }
+
+    internal void StopProgress(string stepName, int status)
+    {
+        var step = GetNonFinalizedProgress(stepName);
+        if (step is null)
+        {
+            Log.Error(NotExistMessage(stepName), "StopProgress");
+            return;
+        }
+
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Progress Stopped.Name:{0} Status:{1}", stepName, status));
+        step.Finalize(status);
+        _nonFinalizedProgressDictionary.Remove(stepName);
+        SendFinishedStep(step);
+        if (status == 1 && stepName.Contains('L', StringComparison.Ordinal))
+        {
+            Prefs.SetInt(ProgressLevel, Prefs.GetInt(ProgressLevel, 1) + 1);
+        }
+    }
+
+    private static string StepName(int level) => "L" + level.ToString("D3", CultureInfo.InvariantCulture);
+
+    private static string NotExistMessage(string stepName) => "Player progress with key " + stepName + " does NOT exist!";
+
+    private bool CheckLevel(int level)
+    {
+        if (level >= 1)
+        {
+            return true;
+        }
+
+        Log.Error("Level can NOT be lower than 1!");
+        return false;
+    }
+
+    private PlayerProgress? GetNonFinalizedProgress(string stepName)
+    {
+        if (_nonFinalizedProgressDictionary.TryGetValue(stepName, out var step))
+        {
+            return step;
+        }
+
+        Log.Error(NotExistMessage(stepName), "GetNonFinalizedProgress");
+        return null;
+    }
+
+    private void SendFinishedStep(PlayerProgress step)
+    {
+        if (CoroutineController.IsCoroutineRunning(SendCoroutineKey))
+        {
+            _waitingToBeSentProgressList.Add(step);
+            return;
+        }
+
+        Merge(step);
+        Send();
+    }
+
+    private void Merge(PlayerProgress step)
+    {
+        if (_finalizedPlayerProgressDictionary.TryGetValue(step.Key, out var existing))
+        {
+            existing.stepCount += step.stepCount;
+            existing.stepDuration += step.stepDuration;
+            return;
+        }
+
+        _finalizedPlayerProgressDictionary.Add(step.Key, step);
+    }
+
+    private void Send()
+    {
+        _playerProgressCollection.ProgressList.Clear();
+        foreach (var (_, step) in _finalizedPlayerProgressDictionary)
+        {
+            _playerProgressCollection.ProgressList.Add(step);
+        }
+
+        if (_playerProgressCollection.ProgressList.Count == 0)
+        {
+            Log.Error("PlayerProgressCollection is EMPTY", "SendProgress");
+            return;
+        }
+
+        // Kept before the attempt, so a step finished online survives a crash until the server has it.
+        StoreFinalized();
+        CoroutineController.StartCoroutine(SendRoutine(_playerProgressCollection.ToJson()), SendCoroutineKey);
+    }
+
+    private IEnumerator SendRoutine(string json)
+    {
+        if (!TalGm.IsInitialized)
+        {
+            Log.Error("TalGm is NOT Initialized yet!");
+            if (!_sendAfterInitializedArranged)
+            {
+                _sendAfterInitializedArranged = true;
+                TalGm.DoAfterInitialized(() =>
+                {
+                    _sendAfterInitializedArranged = false;
+                    Send();
+                });
+            }
+
+            StoreFinalized();
+            yield break;
+        }
+
+        if (!_isTrackProgressActive)
+        {
+            Log.Error("Player Progress is disabled in GM. Please enable it.");
+            _waitingToBeSentProgressList.Clear();
+            _nonFinalizedProgressDictionary.Clear();
+            _finalizedPlayerProgressDictionary.Clear();
+            DeleteStoredProgress();
+            yield break;
+        }
+
+        var body = json.Replace("\"ProgressList\":", "", StringComparison.Ordinal);
+        body = body[1..^1];
+        var form = TalGm.CreateRequest();
+        form.AddField("playerId", TalGm.PlayerId.ToString(CultureInfo.InvariantCulture));
+        form.AddField("progress", body);
+        const float TimeoutSeconds = 20f;
+        Log.Debug("www.timeout : " + TimeoutSeconds.ToString(CultureInfo.InvariantCulture));
+        Log.Debug("Sending UpdatePlayerProgress request");
+        var operation = GmHttp.Post("updatePlayerProgress", form, TimeoutSeconds, chunked: false);
+        yield return operation;
+
+        TalGmHelper.GetServerResult(operation.Text, out var result);
+        var failed = result is null || TalGmHelper.ReturnCodeOf(result) is null or -1;
+        if (failed)
+        {
+            LogRejected(operation);
+            StoreFinalized();
+            CoroutineController.DoAfterGivenTime(RetryInterval, _send, RetryCoroutineKey, overrideIfExists: true);
+        }
+        else
+        {
+            if (operation.StatusCode != 200)
+            {
+                LogRejected(operation);
+            }
+
+            _finalizedPlayerProgressDictionary.Clear();
+            DeleteStoredProgress();
+        }
+
+        foreach (var waiting in _waitingToBeSentProgressList)
+        {
+            Log.Debug("Adding Waiting Progress: " + waiting.Key + " to Finalized Dictionary");
+            Merge(waiting);
+        }
+
+        _waitingToBeSentProgressList.Clear();
+        if (failed)
+        {
+            StoreFinalized();
+        }
+        else if (_finalizedPlayerProgressDictionary.Count > 0)
+        {
+            CoroutineController.DoAfterFixedUpdate(_send);
+        }
+    }
+
+    private void LogRejected(HttpOperation operation) =>
+        Log.Error(string.Format(CultureInfo.InvariantCulture, "UpdatePlayerProgress REJECTED! responseCode: {0} errorCode: {1}", operation.StatusCode, GmLogText.Clip(operation.Text)));
+
+    private void StoreFinalized()
+    {
+        if (_finalizedPlayerProgressDictionary.Count > 0)
+        {
+            Prefs.SetString(PlayerProgressKey, ProgressStoredForm.Write(_finalizedPlayerProgressDictionary));
+        }
+    }
+
+    private void DeleteStoredProgress()
+    {
+        if (Prefs.HasKey(PlayerProgressKey))
+        {
+            Prefs.DeleteKey(PlayerProgressKey);
+        }
+
+        if (_isPersistent && Prefs.HasKey(NonFinalizedPlayerProgressKey))
+        {
+            Prefs.DeleteKey(NonFinalizedPlayerProgressKey);
+        }
+    }
+
+    private void OnPauseStateChanged(bool paused)
+    {
+        if (paused)
+        {
+            PauseAll();
+        }
+        else
+        {
+            ResumeAll();
+        }
+    }
+
+    private void OnFocusStateChanged(bool focused)
+    {
+        if (focused)
+        {
+            ResumeAll();
+        }
+        else
+        {
+            PauseAll();
+        }
+    }
+
+    private void PauseAll()
+    {
+        if (_isPersistent)
+        {
+            foreach (var (_, step) in _nonFinalizedProgressDictionary)
+            {
+                step.SaveDuration();
+            }
+
+            Prefs.SetString(NonFinalizedPlayerProgressKey, ProgressStoredForm.Write(_nonFinalizedProgressDictionary));
+        }
+
+        foreach (var (_, step) in _nonFinalizedProgressDictionary)
+        {
+            step.Pause();
+        }
+    }
+
+    private void ResumeAll()
+    {
+        foreach (var (_, step) in _nonFinalizedProgressDictionary)
+        {
+            step.Resume();
+        }
+    }
+
+    /// <summary>The finished records written as one JSON object, {"ProgressList":[...]}.</summary>
+    public sealed class PlayerProgressCollection
+    {
+        public List<PlayerProgress> ProgressList = [];
+
+        internal string ToJson()
+        {
+            var list = new List<object?>(ProgressList.Count);
+            foreach (var step in ProgressList)
+            {
+                list.Add(step.ToJsonObject());
+            }
+
+            return GmJson.Write(new Dictionary<string, object?> { ["ProgressList"] = list });
+        }
+    }
+}

@@ -1,0 +1,474 @@
+using TalvexGM.Net;
+using System.Collections;
+using System.Globalization;
+
+using Engine.Logging;
+using Engine.Routines;
+using Engine.Storage;
+using Engine.Timing;
+using TalvexCoroutine;
+using TalvexUtils;
+
+namespace TalvexGM;
+
+/// <summary>
+/// Measures foreground time and counts watched ads, and reports both. Legacy marketing sends
+/// "/updateSession" on each pause or focus loss without awaiting the answer; impression-based
+/// marketing (the default) packs time and impressions into keyed entries kept in the preferences,
+/// sends them to "/updateSessionData" every 30 seconds and on pause, removes them when the server
+/// accepts them and confirms their keys to "/updateSessionDataSuccess". Both of the latter retry every 10 seconds.
+/// </summary>
+public sealed class TalGmSessionReporting : IDisposable
+{
+    private const int RetryInterval = 10;
+    private const int SendSessionDataInterval = 30;
+    private const string RawImpressionDataKey = "gmRawImpressionData";
+    private const string SentImpressionDataKey = "gmSentImpressionData";
+    private const string UnreadableSentImpressionDataKey = "gmSentImpressionDataUnreadable";
+    private const string UpdatedSessionDataKeys = "gmUpdatedSessionDataKeys";
+    private const string DurationKey = "gmSessionDuration";
+    private const string RetrySessionDataKey = "RetrySessionData";
+    private const string RetrySessionSuccessDataKey = "RetrySessionSuccess";
+    private const string EmptyJson = "{}";
+
+    private static readonly WaitSeconds _intervalWait = new(SendSessionDataInterval);
+
+    private readonly EngineStopwatch _stopwatch;
+    private readonly Dictionary<string, ImpressionData> _impressionDataCollection = [];
+    private readonly TalLog _log = new("TalGmSessionReporting", DebugLevels.Debug);
+    private readonly Action<bool, bool, int> _onNativeUiInitiated;
+    private readonly Action<IDFAAuthorizationStatus> _onAuthorizationStatusChanged;
+    private readonly Action<bool> _onPauseStateChanged;
+    private readonly Action<bool> _onFocusStateChanged;
+    private readonly Action _notifyServerWithKeys;
+    private bool _isSessionDataUpdateInProgress;
+    private int _rewardedCountInCurrentSession;
+    private int _interstitialCountInCurrentSession;
+    private int _bannerCountInCurrentSession;
+    private TalCoroutine? _sendSessionDataInIntervalEnumerator;
+    private IEnumerator? _intervalRoutine;
+
+    public TalGmSessionReporting()
+    {
+        _stopwatch = EngineClock.StartStopwatch();
+        _stopwatch.Stop();
+        _stopwatch.Reset();
+        _onNativeUiInitiated = OnNativeUiAuthorizationInitiated;
+        _onAuthorizationStatusChanged = _ => HandleTimerAndReportSession(false);
+        _onPauseStateChanged = paused => HandleTimerAndReportSession(paused);
+        _onFocusStateChanged = focused => HandleTimerAndReportSession(!focused);
+        _notifyServerWithKeys = NotifyServerWithKeys;
+        TalGmIDFAController.IDFANativeUiAuthorizationInitiated += _onNativeUiInitiated;
+        TalGmIDFAController.AuthorizationStatusChanged.Add(_onAuthorizationStatusChanged);
+        TalGmControllerBase.DoAfterInitialized(OnControllerReady);
+        TalGm.DoAfterInitialized(OnGmInitialized);
+    }
+
+    /// <summary>True while an impression-based report is under way.</summary>
+    public bool IsSessionDataUpdateInProgress => _isSessionDataUpdateInProgress;
+
+    public bool IsIntervalRunning => _sendSessionDataInIntervalEnumerator is { Running: true };
+
+    private static bool LegacyMarketingEnabled => TalGm.GameSettings.LegacyMarketingEnabled;
+
+    /// <summary>Merges one impression record by network and format and stores the collection.</summary>
+    public void SaveAdWatched(ImpressionData impressionData)
+    {
+        ArgumentNullException.ThrowIfNull(impressionData);
+        var key = impressionData.AdNetwork + "_" + impressionData.AdUnitFormat;
+        if (_impressionDataCollection.TryGetValue(key, out var stored))
+        {
+            stored.WatchCount += impressionData.WatchCount;
+            stored.AdRevenue += impressionData.AdRevenue;
+        }
+        else
+        {
+            _impressionDataCollection.Add(key, new ImpressionData(impressionData.AdNetwork, impressionData.AdGroupType,
+                impressionData.AdUnitFormat, impressionData.WatchCount, impressionData.AdRevenue, impressionData.MopubSdkVersion));
+        }
+
+        Prefs.SetString(RawImpressionDataKey, WriteImpressions());
+    }
+
+    /// <summary>Counts one watch of a banner, interstitial or rewarded video; other formats are refused with an error line.</summary>
+    public void SaveAdWatched(AdFormat adFormat)
+    {
+        string unitFormat;
+        switch (adFormat)
+        {
+            case AdFormat.Banner:
+                unitFormat = "Banner";
+                _bannerCountInCurrentSession++;
+                break;
+            case AdFormat.Interstitial:
+                unitFormat = "Fullscreen";
+                _interstitialCountInCurrentSession++;
+                break;
+            case AdFormat.RewardedVideo:
+                unitFormat = "Rewarded Video";
+                _rewardedCountInCurrentSession++;
+                break;
+            default:
+                _log.Error("Enter a valid AdFormat! Current AdFormat: " + adFormat);
+                return;
+        }
+
+        SaveAdWatched(new ImpressionData("NaN", null, unitFormat, 1, 0, null));
+        _log.Debug("Ad Watch is count");
+    }
+
+    /// <summary>Stops following the application and tracking events and stops the interval routine.</summary>
+    public void Dispose()
+    {
+        TalGmIDFAController.IDFANativeUiAuthorizationInitiated -= _onNativeUiInitiated;
+        TalGmControllerBase.PauseStateChanged.Remove(_onPauseStateChanged);
+        TalGmControllerBase.FocusStateChanged.Remove(_onFocusStateChanged);
+        StopInterval();
+    }
+
+    /// <summary>Stops the clock and reports its seconds (shouldStop), or restarts it from zero.</summary>
+    public void HandleTimerAndReportSession(bool shouldStop)
+    {
+        if (shouldStop)
+        {
+            if (_stopwatch.IsRunning)
+            {
+                _stopwatch.Stop();
+                ReportSession(RoundSeconds(_stopwatch.ElapsedSeconds), true);
+            }
+
+            return;
+        }
+
+        if (!_stopwatch.IsRunning)
+        {
+            _stopwatch.Restart();
+        }
+    }
+
+    /// <summary>Adds the seconds to the stored duration (when asked) and reports in the server's marketing mode.</summary>
+    public void ReportSession(int duration, bool updateDuration)
+    {
+        if (updateDuration)
+        {
+            Prefs.SetInt(DurationKey, Prefs.GetInt(DurationKey) + duration);
+        }
+
+        if (!TalGm.IsInitialized)
+        {
+            return;
+        }
+
+        if (LegacyMarketingEnabled)
+        {
+            ReportLegacySession();
+            return;
+        }
+
+        if (_isSessionDataUpdateInProgress)
+        {
+            _log.Error("Task Is Already Running!");
+            return;
+        }
+
+        _isSessionDataUpdateInProgress = true;
+        _ = ReportSessionForNewMarketingAsync(updateDuration);
+    }
+
+    private static int RoundSeconds(double seconds) => (int)MathF.Round((float)seconds, MidpointRounding.ToEven);
+
+    private void OnControllerReady()
+    {
+        TalGmControllerBase.PauseStateChanged.Add(_onPauseStateChanged);
+        TalGmControllerBase.FocusStateChanged.Add(_onFocusStateChanged);
+        _stopwatch.Restart();
+    }
+
+    private void OnGmInitialized()
+    {
+        if (LegacyMarketingEnabled)
+        {
+            return;
+        }
+
+        ReportSession(0, false);
+        StartInterval();
+    }
+
+    private void OnNativeUiAuthorizationInitiated(bool atStart, bool isInitial, int count)
+    {
+        if (atStart)
+        {
+            _stopwatch.Stop();
+        }
+    }
+
+    private void StartInterval()
+    {
+        StopInterval();
+        _intervalRoutine = IntervalRoutine();
+        _sendSessionDataInIntervalEnumerator = CoroutineController.StartCoroutine(_intervalRoutine);
+    }
+
+    private void StopInterval()
+    {
+        if (_intervalRoutine is not null && CoroutineController.IsCoroutineRunning(_intervalRoutine))
+        {
+            CoroutineController.StopCoroutine(_intervalRoutine);
+        }
+
+        _sendSessionDataInIntervalEnumerator = null;
+        _intervalRoutine = null;
+    }
+
+    private IEnumerator IntervalRoutine()
+    {
+        while (true)
+        {
+            yield return _intervalWait;
+            _log.Debug("Interval arrived. Send Session Data!");
+            _stopwatch.Stop();
+            ReportSession(RoundSeconds(_stopwatch.ElapsedSeconds), true);
+            _stopwatch.Restart();
+        }
+    }
+
+    private void ReportLegacySession()
+    {
+        if (!TalGm.IsInitialized)
+        {
+            _log.Error("Talvex GM is NOT initialized yet!");
+            return;
+        }
+
+        var duration = Prefs.GetInt(DurationKey);
+        if (duration <= 0)
+        {
+            _log.Error("Duration can NOT be lower than 1!");
+            return;
+        }
+
+        var form = TalGm.CreateRequest();
+        form.AddField("playerId", TalGm.PlayerId.ToString(CultureInfo.InvariantCulture));
+        form.AddField("duration", duration.ToString(CultureInfo.InvariantCulture));
+        form.AddField("rewardedWatched", _rewardedCountInCurrentSession.ToString(CultureInfo.InvariantCulture));
+        form.AddField("interstitialWatched", _interstitialCountInCurrentSession.ToString(CultureInfo.InvariantCulture));
+        form.AddField("bannerWatched", _bannerCountInCurrentSession.ToString(CultureInfo.InvariantCulture));
+        GmHttp.Post("updateSession", form, 0, chunked: null);
+        _rewardedCountInCurrentSession = 0;
+        _interstitialCountInCurrentSession = 0;
+        _bannerCountInCurrentSession = 0;
+        ClearImpressionData();
+    }
+
+    private void ClearImpressionData()
+    {
+        _impressionDataCollection.Clear();
+        Prefs.SetString(RawImpressionDataKey, EmptyJson);
+        Prefs.SetInt(DurationKey, 0);
+    }
+
+    private async Task ReportSessionForNewMarketingAsync(bool updateDuration)
+    {
+        try
+        {
+            await ReportSessionForNewMarketingCore(updateDuration);
+        }
+        catch (Exception e)
+        {
+            // The task is fire-and-forget: nothing may escape it, and the mark must not stay set.
+            EngineLog.Exception(e);
+        }
+        finally
+        {
+            _isSessionDataUpdateInProgress = false;
+        }
+    }
+
+    private async Task ReportSessionForNewMarketingCore(bool updateDuration)
+    {
+        if (!TalGm.IsInitialized)
+        {
+            _log.Error("Talvex GM is NOT initialized yet!");
+            return;
+        }
+
+        var duration = Prefs.GetInt(DurationKey);
+        if (updateDuration && duration <= 0)
+        {
+            _log.Error("Duration can NOT be lower than 1!");
+            return;
+        }
+
+        StopInterval();
+        var kept = ReadKeptEntries();
+        var raw = Prefs.GetString(RawImpressionDataKey, EmptyJson);
+        if (duration > 0 || raw != EmptyJson)
+        {
+            var serverSeconds = new DateTimeOffset(DateTime.SpecifyKind(TalGm.ServerTimeNow, DateTimeKind.Utc)).ToUnixTimeSeconds();
+            var entry = new SentSessionData(TalGm.PlayerId.ToString(CultureInfo.InvariantCulture) + "_" + serverSeconds.ToString(CultureInfo.InvariantCulture), duration, raw);
+            _log.Debug(string.Format(CultureInfo.InvariantCulture, "NewSessionData: Duration: {0}, ImpressionData: {1} ", duration, raw));
+            kept.Add(entry);
+            Prefs.SetString(SentImpressionDataKey, WriteKeptEntries(kept));
+            ClearImpressionData();
+        }
+
+        if (kept.Count == 0)
+        {
+            return;
+        }
+
+        var keys = new List<string>(kept.Count);
+        foreach (var entry in kept)
+        {
+            keys.Add(entry.Key);
+        }
+
+        var sessionData = Prefs.GetString(SentImpressionDataKey, EmptyJson);
+        _log.Debug("Sending Session Data:\n" + sessionData);
+        var form = TalGm.CreateRequest();
+        form.AddField("playerId", TalGm.PlayerId.ToString(CultureInfo.InvariantCulture));
+        form.AddField("sessionData", sessionData);
+        var operation = await GmHttpAwaiter.AsTask(GmHttp.Post("updateSessionData", form, RetryInterval, chunked: null));
+
+        if (operation.StatusCode != 200)
+        {
+            _log.Error(string.Format(CultureInfo.InvariantCulture, "ReportSessionForNewMarketing FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
+                operation.StatusCode, operation.Error, GmLogText.Clip(operation.Text)));
+            CoroutineController.DoAfterGivenTime(RetryInterval, () => ReportSession(duration, false), RetrySessionDataKey);
+            return;
+        }
+
+        // Entries made while the request was out stay; only the sent keys go.
+        var remaining = ReadKeptEntries();
+        foreach (var key in keys)
+        {
+            var index = remaining.FindLastIndex(e => e.Key == key);
+            if (index >= 0)
+            {
+                remaining.RemoveAt(index);
+            }
+        }
+
+        Prefs.SetString(SentImpressionDataKey, remaining.Count == 0 ? EmptyJson : WriteKeptEntries(remaining));
+        var pending = Prefs.GetString(UpdatedSessionDataKeys, "");
+        var sent = string.Join(",", keys);
+        Prefs.SetString(UpdatedSessionDataKeys, pending.Length == 0 ? sent : pending + "," + sent);
+        NotifyServerWithKeys();
+        StartInterval();
+    }
+
+    private void NotifyServerWithKeys()
+    {
+        if (Prefs.GetString(UpdatedSessionDataKeys, "").Length == 0)
+        {
+            _log.Error("No keys to notify server!", "NotifyServer");
+            return;
+        }
+
+        CoroutineController.StartCoroutine(NotifyServerRoutine());
+    }
+
+    private IEnumerator NotifyServerRoutine()
+    {
+        if (!TalGm.IsInitialized)
+        {
+            _log.Error("Talvex GM is NOT initialized yet!");
+            yield break;
+        }
+
+        var keys = Prefs.GetString(UpdatedSessionDataKeys, "");
+        _log.Debug("Sending UpdateSessionDataSuccess with: " + keys);
+        var form = TalGm.CreateRequest();
+        form.AddField("keys", keys);
+        var operation = GmHttp.Post("updateSessionDataSuccess", form, RetryInterval, chunked: null);
+        yield return operation;
+
+        if (operation.StatusCode != 200)
+        {
+            _log.Error(string.Format(CultureInfo.InvariantCulture, "NotifyServer FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
+                operation.StatusCode, operation.Error, GmLogText.Clip(operation.Text)));
+            CoroutineController.DoAfterGivenTime(RetryInterval, _notifyServerWithKeys, RetrySessionSuccessDataKey);
+            yield break;
+        }
+
+        _log.Debug("UpdateSessionDataSuccess successful");
+        // Keys accepted while this confirmation was out are kept for the next one.
+        var now = Prefs.GetString(UpdatedSessionDataKeys, "");
+        Prefs.SetString(UpdatedSessionDataKeys, now.Length > keys.Length && now.StartsWith(keys + ",", StringComparison.Ordinal) ? now[(keys.Length + 1)..] : "");
+    }
+
+    private string WriteImpressions()
+    {
+        if (_impressionDataCollection.Count == 0)
+        {
+            return EmptyJson;
+        }
+
+        var list = new List<object?>(_impressionDataCollection.Count);
+        foreach (var (_, record) in _impressionDataCollection)
+        {
+            list.Add(record.ToJsonObject());
+        }
+
+        return GmJson.Write(new Dictionary<string, object?> { ["impressionDataList"] = list });
+    }
+
+    private static string WriteKeptEntries(List<SentSessionData> entries)
+    {
+        var list = new List<object?>(entries.Count);
+        foreach (var entry in entries)
+        {
+            list.Add(entry.ToJsonObject());
+        }
+
+        return GmJson.Write(new Dictionary<string, object?> { ["impressionDataList"] = list });
+    }
+
+    private List<SentSessionData> ReadKeptEntries()
+    {
+        var text = Prefs.GetString(SentImpressionDataKey, EmptyJson);
+        var entries = new List<SentSessionData>();
+        try
+        {
+            if (GmJson.Parse(text) is not Dictionary<string, object?> stored)
+            {
+                throw new GmJsonException("not a JSON object");
+            }
+
+            if (!stored.TryGetValue("impressionDataList", out var rawList))
+            {
+                return entries;
+            }
+
+            if (rawList is not List<object?> list)
+            {
+                throw new GmJsonException("\"impressionDataList\" is not a list");
+            }
+
+            foreach (var item in list)
+            {
+                if (item is Dictionary<string, object?> record && record.TryGetValue("k", out var key) && key is string keyText &&
+                    record.TryGetValue("d", out var d) && JsonValueText.TryConvertToInt(d, out var seconds))
+                {
+                    record.TryGetValue("i", out var impressions);
+                    entries.Add(new SentSessionData(keyText, seconds, JsonValueText.ToText(impressions)));
+                }
+                else
+                {
+                    throw new GmJsonException("an entry lacks its key or duration");
+                }
+            }
+
+            return entries;
+        }
+        catch (GmJsonException e)
+        {
+            // Set aside rather than overwritten, so nothing stored is lost to a bad copy.
+            _log.Error("Stored session data CAN NOT be read (" + e.Message + "); it is set aside under " + UnreadableSentImpressionDataKey);
+            Prefs.SetString(UnreadableSentImpressionDataKey, text);
+            Prefs.SetString(SentImpressionDataKey, EmptyJson);
+            return [];
+        }
+    }
+}
