@@ -115,6 +115,29 @@ public class Transform : Component
 
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
+    /// <summary>Sets world position and rotation together, with one pose change (physics writes bodies back this way).</summary>
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        if (!MathChecks.IsFinite(position) || !MathChecks.IsFinite(rotation))
+        {
+            return;
+        }
+
+        if (Parent is null)
+        {
+            _localRotation = Quaternion.Normalize(rotation);
+            _localPosition = position;
+        }
+        else
+        {
+            var parentRotation = Parent.Rotation;
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(parentRotation) * rotation);
+            _localPosition = SafeDivide(Vector3.Transform(position - Parent.Position, Quaternion.Inverse(parentRotation)), Parent.LossyScale);
+        }
+
+        OnPoseChanged();
+    }
+
     /// <summary>
     /// Parents this transform. With <paramref name="worldPositionStays"/> the world pose is kept and
     /// the local pose recomputed; otherwise the local pose is kept. A null parent makes it a root.

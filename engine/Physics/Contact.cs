@@ -12,7 +12,7 @@ public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float 
 /// </summary>
 public sealed class Contact
 {
-    private readonly List<ContactPoint> _points = [];
+    private readonly List<ContactPoint> _points = new(4);
 
     public Contact(SceneObject other)
     {

@@ -6,8 +6,9 @@ namespace Engine.Physics;
 internal static partial class PhysicsWorld
 {
     private static readonly Dictionary<ulong, Collider> _shapeOwners = [];
-    private static readonly HashSet<(ulong, ulong)> _begunKeys = [];
-    private static readonly List<(ulong, ulong)> _begun = [];
+    // Sized for busy steps up front, so a step with more new contacts than ever before does not grow them.
+    private static readonly HashSet<(ulong, ulong)> _begunKeys = new(512);
+    private static readonly List<(ulong, ulong)> _begun = new(512);
     private static readonly Action<Arbiter> _onBeginCollide = OnBeginCollide;
     private static readonly Action<Behaviour> _contactHook = static b => b.CallContactBegin(_currentContact!);
 

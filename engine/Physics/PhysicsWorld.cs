@@ -465,8 +465,7 @@ internal static partial class PhysicsWorld
                     continue;
                 }
 
-                transform.Rotation = orientation.ToNumerics();
-                transform.Position = position.ToNumerics();
+                transform.SetPositionAndRotation(position.ToNumerics(), orientation.ToNumerics());
             }
         }
         finally
