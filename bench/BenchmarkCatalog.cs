@@ -8,7 +8,7 @@ public static class BenchmarkCatalog
 {
     private static readonly SortedDictionary<string, (string Description, Func<string[], int> Run)> _benchmarks = new(StringComparer.Ordinal)
     {
-        ["tweens"] = ("2,000 live tweens of transforms, materials and counters, 5,000 frames", TweensBenchmark.Run),
+        ["tweens"] = ("2,000 live tweens of transforms, materials and counters, median of 7 windows of 1,000 frames", TweensBenchmark.Run),
         ["physics"] = ("physics world: ground, 60 bodies, 4 ragdolls, 20 kinematic, 3,000 steps, engine against raw Jitter2", PhysicsBenchmark.Run),
         ["loop"] = ("headless frame loop: 1,000 behaviours, 200 routines, 10,000 frames", LoopBenchmark.Run),
         ["prefs"] = ("20,000 preference writes to SQLite, slowest write, open and read 200 keys", PrefsBenchmark.Run),

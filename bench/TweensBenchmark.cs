@@ -6,7 +6,7 @@ using Engine.Tweening;
 namespace Springshot.Bench;
 
 /// <summary>
-/// 2,000 live tweens for 5,000 frames at 60 frames per second: 800 transform tweens (world and
+/// 2,000 live tweens for 7 windows of 1,000 frames at 60 frames per second (the median window is reported): 800 transform tweens (world and
 /// local moves, scales, Euler rotations; restart and yoyo loops without end), 400 material colour
 /// and alpha tweens, 400 float and 400 integer counters through cached getter and setter delegates,
 /// a fifth in real time, a tenth snapped, with update callbacks on the counters.
@@ -15,7 +15,8 @@ public static class TweensBenchmark
 {
     private const int TweenCount = 2000;
     private const int WarmupFrames = 300;
-    private const int Frames = 5000;
+    private const int Windows = 7;
+    private const int FramesPerWindow = 1000;
 
     public static int Run(string[] args)
     {
@@ -34,8 +35,20 @@ public static class TweensBenchmark
         }
 
         host.RunFrames(WarmupFrames);
-        var (microseconds, bytes) = Measure.Frames(host, Frames);
-        Console.WriteLine($"tweens={Tweens.ActiveCount} frames={Frames} updates={counters.Updates}");
+        // The machine is shared with parallel builds: the median of several windows resists their bursts.
+        var times = new double[Windows];
+        var bytes = 0.0;
+        for (var w = 0; w < Windows; w++)
+        {
+            var (windowMicroseconds, windowBytes) = Measure.Frames(host, FramesPerWindow);
+            times[w] = windowMicroseconds;
+            bytes = Math.Max(bytes, windowBytes);
+        }
+
+        Array.Sort(times);
+        var microseconds = times[Windows / 2];
+        Console.WriteLine(FormattableString.Invariant(
+            $"tweens={Tweens.ActiveCount} frames={Windows * FramesPerWindow} updates={counters.Updates} fastest_window_us={times[0]:F2} slowest_window_us={times[^1]:F2}"));
         Console.WriteLine(FormattableString.Invariant($"tweens: us_per_frame={microseconds:F2} bytes_per_frame={bytes:F2}"));
         return 0;
     }

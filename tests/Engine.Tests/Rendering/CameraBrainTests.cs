@@ -116,3 +116,54 @@ public sealed class CameraBrainTests
         Assert.True(Vector3.Dot(brain.Transform.Forward, toPlayer) > 0.9999f);
     }
 }
+
+public sealed class CameraPhaseTests
+{
+    [Fact]
+    public void Brain_TargetMovedInAfterAllUpdatesHook_FollowedTheSameFrame()
+    {
+        using var host = new HeadlessHost();
+        var main = new SceneObject("Main Camera");
+        main.AddComponent<Camera>();
+        main.AddComponent<CameraBrain>();
+        var tracker = new SceneObject("tracker");
+        var mover = tracker.AddComponent<LateMover>();
+        var shot = new SceneObject("shot").AddComponent<VirtualCamera>();
+        shot.Follow = tracker.Transform;
+
+        host.Step();
+        mover.Next = new Vector3(3, 4, 5);
+        host.Step();
+
+        Assert.Equal(new Vector3(3, 4, 5), main.Transform.Position);
+    }
+
+    [Fact]
+    public void SkinnedPart_FollowsItsBone()
+    {
+        using var host = new HeadlessHost();
+        var bone = new SceneObject("Forearm").Transform;
+        var body = new SceneObject("Body").AddComponent<SkinnedMeshRenderer>();
+        var part = body.AddPart(bone, Mesh.GetPrimitive(PrimitiveKind.Capsule), new Vector3(0, 0.25f, 0), localScale: new Vector3(0.2f));
+
+        bone.Position = new Vector3(1, 2, 3);
+        bone.Rotation = Euler.ToQuaternion(0, 0, 90);
+
+        var centre = Vector3.Transform(Vector3.Zero, part.WorldMatrix());
+        Assert.True(Vector3.Distance(new Vector3(0.75f, 2, 3), centre) < 1e-5f, $"part centre at {centre}");
+        Assert.Same(body, RenderRegistry.Renderers[0]);
+    }
+
+    private sealed class LateMover : Behaviour
+    {
+        public Vector3? Next { get; set; }
+
+        protected override void OnLateUpdate()
+        {
+            if (Next is { } next)
+            {
+                Transform.Position = next;
+            }
+        }
+    }
+}
