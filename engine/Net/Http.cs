@@ -1,0 +1,56 @@
+using Engine.Core;
+
+namespace Engine.Net;
+
+/// <summary>
+/// Sends form POSTs over the process-wide <see cref="Transport"/>. After
+/// <see cref="ProcessState.Reset"/> the transport is the real one again (a test that wants
+/// scripted answers installs a <see cref="ScriptedHttpTransport"/>), and completions of requests
+/// sent before the reset are dropped.
+/// </summary>
+public static class Http
+{
+    private static IHttpTransport _transport = RealHttpTransport.Shared;
+    private static volatile int _generation;
+
+    static Http() => ProcessState.OnReset(() =>
+    {
+        _transport = RealHttpTransport.Shared;
+        _generation++;
+    });
+
+    public static IHttpTransport Transport
+    {
+        get => _transport;
+        set => _transport = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    internal static int Generation => _generation;
+
+    /// <summary>
+    /// Sends a copy of the request (later changes to it do not matter) and answers the operation
+    /// at once. A URL that is not absolute http or https completes as the transport error "Invalid URL".
+    /// </summary>
+    public static HttpOperation Send(FormRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        var copy = request.Copy();
+        var operation = new HttpOperation(copy, _generation);
+        if (!Uri.TryCreate(copy.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            operation.PostError($"Invalid URL '{copy.Url}'");
+            return operation;
+        }
+
+        try
+        {
+            _transport.Send(copy, operation);
+        }
+        catch (Exception e)
+        {
+            operation.PostError("Request failed: " + e.Message);
+        }
+
+        return operation;
+    }
+}
