@@ -163,7 +163,8 @@ public sealed class RealHttpTransport : IHttpTransport
         HttpRequestException { HttpRequestError: HttpRequestError.SecureConnectionError } inner when inner.InnerException is AuthenticationException =>
             "Server certificate refused",
         HttpRequestException { HttpRequestError: HttpRequestError.SecureConnectionError } => "Secure connection failed",
-        HttpRequestException { HttpRequestError: HttpRequestError.ResponseEnded } => "Connection closed before the response",
+        // A reset shows as either, depending on when the peer's close lands: one description.
+        HttpRequestException { HttpRequestError: HttpRequestError.ResponseEnded } => "Connection lost",
         HttpRequestException { HttpRequestError: HttpRequestError.InvalidResponse } => "Invalid response",
         HttpRequestException { InnerException: IOException or SocketException } => "Connection lost",
         IOException or SocketException => "Connection lost",
