@@ -29,12 +29,12 @@ internal static class CloseButtonToggle
         // Tracked so that showing twice never adds the handler twice.
         if (visible && !handlerAdded)
         {
-            button.Clicked.Add(onClick);
+            button.Clicked += onClick;
             handlerAdded = true;
         }
         else if (!visible && handlerAdded)
         {
-            button.Clicked.Remove(onClick);
+            button.Clicked -= onClick;
             handlerAdded = false;
         }
     }
