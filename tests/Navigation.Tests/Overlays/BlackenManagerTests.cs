@@ -73,11 +73,13 @@ public class BlackenManagerTests
         scene.Popups.AllPopupsClosed.Add(() => allClosedSeen = true);
 
         scene.Popups.Close();
-        for (var i = 0; i < 60 && !allClosedSeen; i++)
+        var closedB = false;
+        for (var i = 0; i < 240 && !allClosedSeen; i++)
         {
-            if (scene.OpenedPopup == PopupB)
+            if (scene.OpenedPopup == PopupB && !closedB)
             {
                 scene.Popups.Close();
+                closedB = true;
             }
 
             scene.Frames(1);
@@ -85,6 +87,7 @@ public class BlackenManagerTests
         }
 
         Assert.True(allClosedSeen);
+        Assert.True(closedB);
         Assert.False(backgroundOffWhileLineBusy);
         Assert.False(scene.Background.ActiveSelf);
     }

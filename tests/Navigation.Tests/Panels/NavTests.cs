@@ -61,6 +61,30 @@ public class NavTests
     }
 
     [Fact]
+    public void EscapeKey_ThroughTheBackButtonListener_QuitsOnTheSecondPressOnTheMainMenu()
+    {
+        using var scene = new NavigationScene();
+        BackButtonListener.Create();
+        scene.Panels.Open(NavigationScene.PanelA);
+
+        Press(scene);
+        Assert.Equal(CommonContentTypes.MainMenuPanel, scene.Panels.ActiveView?.ContentType);
+        Press(scene);
+        Assert.False(scene.Host.FakePlatform!.QuitRequested);
+        Press(scene);
+
+        Assert.True(scene.Host.FakePlatform.QuitRequested);
+    }
+
+    private static void Press(NavigationScene scene)
+    {
+        Engine.Input.InputState.QueueKey(Engine.Input.Key.Escape, true);
+        scene.Frames(1);
+        Engine.Input.InputState.QueueKey(Engine.Input.Key.Escape, false);
+        scene.Frames(1);
+    }
+
+    [Fact]
     public void HandleEscapeButton_NoPanelAndNoPopup_DoesNothing()
     {
         using var scene = new NavigationScene();

@@ -117,7 +117,9 @@ public class PopupLineTests
         Assert.Null(scene.Popups.ActiveView);
 
         scene.Popups.ShouldOpenPopup = true;
-        scene.Frames(1);
+
+        // The line asks again in the next frame and opens at that frame's end.
+        scene.Frames(2);
 
         Assert.Equal(PopupA, scene.ShownPopup);
     }
@@ -142,9 +144,11 @@ public class PopupLineTests
         Assert.True(scene.RunUntilOpened(Q));
         scene.Popups.Register(Q, NavigationType.Queue);
         scene.Popups.Close();
+        Assert.True(scene.RunUntilNoPopup());
         while (scene.RunUntilOpened(Q, maxSeconds: 1))
         {
             scene.Popups.Close();
+            Assert.True(scene.RunUntilNoPopup());
         }
 
         Assert.Equal(expectedOpened, scene.OpenedPopups());

@@ -77,7 +77,7 @@ public class RestoreAndCloseTests
         scene.Frames(2);
 
         Assert.Empty(scene.Events);
-        Assert.Empty(scene.Log.MessagesAt(LogLevel.Warning).Where(m => !m.StartsWith("[DEBUG]", StringComparison.Ordinal)));
+        Assert.DoesNotContain(scene.Log.MessagesAt(LogLevel.Warning), m => !m.StartsWith("[DEBUG]", StringComparison.Ordinal));
         Assert.Empty(scene.Errors);
     }
 
