@@ -181,10 +181,40 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
-    /// <summary>The body's world position (the transform's, while it is out of the world).</summary>
-    public Vector3 Position => Body is null ? Transform.Position : Body.Position.ToNumerics();
+    /// <summary>
+    /// The body's world position (the transform's, while it is out of the world). Setting it moves
+    /// the object and the body at once; a non-finite position is refused with an error line.
+    /// </summary>
+    public Vector3 Position
+    {
+        get => Body is null ? Transform.Position : Body.Position.ToNumerics();
+        set
+        {
+            if (Accept(value, "position"))
+            {
+                Transform.Position = value;
+                PhysicsWorld.PushPose(this);
+            }
+        }
+    }
 
-    public Quaternion Rotation => Body is null ? Transform.Rotation : Body.Orientation.ToNumerics();
+    /// <summary>The body's world rotation; setting it turns the object and the body at once.</summary>
+    public Quaternion Rotation
+    {
+        get => Body is null ? Transform.Rotation : Body.Orientation.ToNumerics();
+        set
+        {
+            if (MathChecks.IsFinite(value))
+            {
+                Transform.Rotation = value;
+                PhysicsWorld.PushPose(this);
+            }
+            else
+            {
+                EngineLog.Error($"Rigidbody on '{SafeName}': rejected non-finite rotation {value}.");
+            }
+        }
+    }
 
     /// <summary>True while the body is asleep (at rest and not simulated until something wakes it).</summary>
     public bool IsSleeping => Body is not null && !Body.IsActive;

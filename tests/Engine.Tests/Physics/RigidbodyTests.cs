@@ -151,13 +151,32 @@ public class RigidbodyTests
         body.Velocity = new Vector3(float.NaN, 0, 0);
         body.AngularVelocity = new Vector3(0, float.PositiveInfinity, 0);
         body.AddForce(new Vector3(float.NaN, 1, 1), ForceMode.Impulse);
-        body.Transform.Position = new Vector3(float.NaN, 0, 0);
+        body.Position = new Vector3(float.NaN, 0, 0);
+        body.Rotation = new Quaternion(float.NaN, 0, 0, 1);
 
-        Assert.Equal(3, scene.Log.MessagesAt(LogLevel.Error).Count(m => m.Contains("'Bot 7'") && m.Contains("non-finite")));
+        Assert.Equal(5, scene.Log.MessagesAt(LogLevel.Error).Count(m => m.Contains("'Bot 7'") && m.Contains("non-finite")));
         Assert.Equal(new Vector3(1, 0, 0), body.Velocity);
         scene.Steps(300);
         Assert.True(MathChecks.IsFinite(body.Transform.Position));
         Assert.Equal(0.5f, body.Transform.Position.Y, 1);
+    }
+
+    [Fact]
+    public void Velocity_FiniteButAbsurd_NeverPoisonsTheWorld()
+    {
+        using var scene = new PhysicsScene();
+        PhysicsScene.Ground();
+        var other = PhysicsScene.Ball("Other", new Vector3(3, 2, 0));
+        var thrown = PhysicsScene.Ball("Thrown", new Vector3(0, 3, 0));
+
+        thrown.Velocity = new Vector3(3e38f, 0, 0);
+        scene.Steps(200);
+
+        Assert.Contains(scene.Log.MessagesAt(LogLevel.Error), m => m.Contains("'Thrown'") && m.Contains("non-finite pose"));
+        Assert.True(MathChecks.IsFinite(thrown.Transform.Position));
+        Assert.Equal(0.5f, other.Transform.Position.Y, 1);
+        Assert.True(Engine.Physics.Physics.Raycast(new Vector3(3, 5, 0), -Vector3.UnitY, out var hit, 10));
+        Assert.Equal(other.SceneObject, hit.SceneObject);
     }
 
     [Fact]

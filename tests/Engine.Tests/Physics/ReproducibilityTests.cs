@@ -1,0 +1,45 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Timing;
+
+namespace Engine.Tests.Physics;
+
+public class ReproducibilityTests
+{
+    /// <summary>A pile of boxes and balls, a ragdoll-like chain and a layer rule, with slow motion half way.</summary>
+    private static List<Vector3> RunScript(bool leaveStateBehind)
+    {
+        using var scene = new PhysicsScene();
+        PhysicsScene.Ground();
+        var bodies = new List<Rigidbody>();
+        for (var i = 0; i < 12; i++)
+        {
+            var at = new Vector3(i % 4 * 0.6f, 1 + (i / 4 * 0.7f), i % 3 * 0.2f);
+            bodies.Add(i % 2 == 0 ? PhysicsScene.Box($"Box{i}", at, new Vector3(0.5f)) : PhysicsScene.Ball($"Ball{i}", at, 0.25f));
+        }
+
+        bodies[3].SceneObject.Layer = PhysicsLayers.BotLayer;
+        bodies[5].AddExplosionForce(20, new Vector3(0, 0, -1), 6, 1);
+        scene.Steps(100);
+        Time.TimeScale = 0.3f;
+        Time.FixedDeltaTime = 0.003f;
+        scene.Steps(100);
+        if (leaveStateBehind)
+        {
+            PhysicsLayers.SetCollision(PhysicsLayers.BotLayer, PhysicsLayers.DefaultLayer, false);
+            Engine.Physics.Physics.Gravity = new Vector3(0, -1, 0);
+        }
+
+        return bodies.Select(b => b.Transform.Position).ToList();
+    }
+
+    [Fact]
+    public void Script_RunTwiceInFreshHosts_GivesTheSamePoses()
+    {
+        var first = RunScript(leaveStateBehind: true);
+        var second = RunScript(leaveStateBehind: false);
+
+        Assert.Equal(first, second);
+    }
+}
