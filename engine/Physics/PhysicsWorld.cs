@@ -35,6 +35,7 @@ internal static partial class PhysicsWorld
     private static World? _world;
     private static bool _bodiesUnsorted;
     private static bool _writingBack;
+    private static Rigidbody? _writingBody;
     private static float _dampingStep;
     private static Vector3 _gravity = _defaultGravity;
 
@@ -93,6 +94,7 @@ internal static partial class PhysicsWorld
         _gravity = _defaultGravity;
         _bodiesUnsorted = false;
         _writingBack = false;
+        _writingBody = null;
         _dampingStep = 0;
     }
 
@@ -323,7 +325,14 @@ internal static partial class PhysicsWorld
 
     internal static void MarkDirty(Rigidbody rigidbody)
     {
-        if (_writingBack || rigidbody.IsPoseDirty || rigidbody.Body is null)
+        if (rigidbody.IsPoseDirty || rigidbody.Body is not { } body)
+        {
+            return;
+        }
+
+        // While poses are written back, only kinematic bodies carried along by a moving parent
+        // follow; dynamic ones write their own pose.
+        if (_writingBack && (rigidbody == _writingBody || body.MotionType != MotionType.Kinematic))
         {
             return;
         }
@@ -361,9 +370,27 @@ internal static partial class PhysicsWorld
             body.SetActivationState(true);
         }
 
+        if (body.MotionType == MotionType.Kinematic)
+        {
+            WakeTouching(body);
+        }
+
         if (updateTree)
         {
             RefreshProxies(body);
+        }
+    }
+
+    /// <summary>Bodies asleep on something that was just moved by code wake up, so they do not hang in the air.</summary>
+    private static void WakeTouching(RigidBody moved)
+    {
+        foreach (var arbiter in moved.Contacts)
+        {
+            var other = arbiter.Body1 == moved ? arbiter.Body2 : arbiter.Body1;
+            if (!other.IsActive && other.MotionType == MotionType.Dynamic)
+            {
+                other.SetActivationState(true);
+            }
         }
     }
 
@@ -377,6 +404,7 @@ internal static partial class PhysicsWorld
         var transform = collider.Transform;
         body.Position = transform.Position.ToJitter();
         body.Orientation = transform.Rotation.ToJitter();
+        WakeTouching(body);
         if (updateTree)
         {
             RefreshProxies(body);
@@ -465,12 +493,14 @@ internal static partial class PhysicsWorld
                     continue;
                 }
 
+                _writingBody = rigidbody;
                 transform.SetPositionAndRotation(position.ToNumerics(), orientation.ToNumerics());
             }
         }
         finally
         {
             _writingBack = false;
+            _writingBody = null;
         }
     }
 
@@ -653,6 +683,13 @@ internal static partial class PhysicsWorld
 
         world.Step(stepLength, false);
         WriteBack();
+
+        // Kinematic bodies carried by a parent that just moved follow it now, not a step late.
+        if (_dirtyBodies.Count != 0)
+        {
+            FlushPoses(updateTree: true);
+        }
+
         CheckJointBreaks(stepLength / world.SubstepCount);
     }
 

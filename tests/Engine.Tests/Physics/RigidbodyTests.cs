@@ -36,6 +36,38 @@ public class RigidbodyTests
         Assert.Equal(3, box.Transform.Position.X, 1);
     }
 
+    [Fact]
+    public void Kinematic_ChildOfAFallingBody_IsCarriedAlong()
+    {
+        using var scene = new PhysicsScene();
+        var parent = PhysicsScene.Box("Character", new Vector3(0, 10, 0));
+        var bone = PhysicsScene.Box("Bone", new Vector3(0, 11, 0), new Vector3(0.2f));
+        bone.Transform.SetParent(parent.Transform);
+        bone.IsKinematic = true;
+        bone.GetComponent<BoxCollider>()!.Enabled = false;
+
+        scene.Steps(50);
+
+        Assert.True(parent.Transform.Position.Y < 9);
+        Assert.Equal(bone.Transform.Position, bone.Position, new Vector3Comparer(1e-4f));
+        Assert.Equal(parent.Transform.Position.Y + 1, bone.Position.Y, 3);
+    }
+
+    [Fact]
+    public void StaticCollider_MovedFromUnderASleepingBody_LetsItFall()
+    {
+        using var scene = new PhysicsScene();
+        var shelf = PhysicsScene.StaticBox("Shelf", new Vector3(0, 2, 0), new Vector3(2, 0.2f, 2));
+        var box = PhysicsScene.Box("Box", new Vector3(0, 2.6f, 0));
+        scene.Steps(400);
+        Assert.True(box.IsSleeping);
+
+        shelf.Transform.Position = new Vector3(10, 2, 0);
+        scene.Steps(50);
+
+        Assert.True(box.Transform.Position.Y < 2, $"The box hangs at {box.Transform.Position.Y}.");
+    }
+
     [Theory]
     [InlineData(96, true, false, false)]
     [InlineData(80, false, true, false)]
