@@ -1,0 +1,161 @@
+using Engine.Core;
+using Engine.Storage;
+using TalvexGM;
+using TalvexGM.Net;
+
+namespace GM.Tests.Client;
+
+public sealed class ProgressTests : IDisposable
+{
+    private readonly GmFixture _gm = new();
+
+    public void Dispose() => _gm.Dispose();
+
+    private static List<Dictionary<string, object?>> Records(FormRequest form) =>
+        ((List<object?>)GmJson.Parse(form.GetField("progress"))!).Cast<Dictionary<string, object?>>().ToList();
+
+    private void Ready()
+    {
+        _gm.StartController();
+        Assert.True(_gm.Run(() => TalGmControllerBase.IsInitialized, 3));
+    }
+
+    [Fact]
+    public void LossesBeforeInitialization_AreMergedAndSentOnceInitialized()
+    {
+        _gm.Transport.Script("initialize", ScriptedAnswer.Fail());
+        _gm.Transport.DefaultAnswer = r => r.Url.EndsWith("initialize", StringComparison.Ordinal) ? GmFixture.InitializeOk() : ScriptedAnswer.Ok();
+        _gm.StartController();
+        _gm.Host.Step();
+        var progress = TalGm.PlayerProgress!;
+        progress.StartProgress(1);
+        _gm.RunSeconds(3);
+        progress.StopProgress(0);
+        progress.StartProgress(1);
+        _gm.RunSeconds(4);
+        progress.StopProgress(0);
+        Assert.True(Prefs.HasKey(TalGmPlayerProgress.PlayerProgressKey));
+
+        Assert.True(_gm.Run(() => _gm.Transport.RequestsTo("updatePlayerProgress").Any(), 12));
+        _gm.RunSeconds(0.5);
+        var sent = _gm.Transport.RequestsTo("updatePlayerProgress").SelectMany(Records).ToList();
+        var level = Assert.Single(sent, r => (string)r["stepName"]! == "L001");
+        Assert.Equal((2L, 7L, 0L), ((long)level["stepCount"]!, (long)level["stepDuration"]!, (long)level["status"]!));
+        Assert.Contains(sent, r => (string)r["stepName"]! == "GameStart" && (long)r["status"]! == 1);
+        Assert.Equal(["stepName", "stepCount", "stepDuration", "status"], level.Keys);
+        Assert.False(Prefs.HasKey(TalGmPlayerProgress.PlayerProgressKey));
+        Assert.Equal(1, Prefs.GetInt(TalGmPlayerProgress.ProgressLevel, 1));
+    }
+
+    [Theory]
+    [InlineData("{\"ServerReturnCode\":-1}", 200, true)]
+    [InlineData("not json", 200, true)]
+    [InlineData("{\"ServerReturnCode\":\"busy\"}", 200, true)]
+    [InlineData("{\"ServerReturnCode\":2}", 200, false)]
+    [InlineData("{\"ServerReturnCode\":0}", 500, false)]
+    public void SendAnswer_DecidesBetweenRetryAndDrop(string body, int status, bool retried)
+    {
+        Prefs.SetInt(TalGmPlayerProgress.GameStartKey, 1);
+        _gm.Transport.Script("initialize", GmFixture.InitializeOk());
+        _gm.Transport.Script("updatePlayerProgress", ScriptedAnswer.Respond(status, body));
+        _gm.Transport.DefaultAnswer = _ => ScriptedAnswer.Ok();
+        Ready();
+        var sendsBefore = _gm.Transport.RequestsTo("updatePlayerProgress").Count();
+        var progress = TalGm.PlayerProgress!;
+        progress.StartProgress(3);
+        _gm.RunSeconds(2);
+        progress.StopProgress(3, 1);
+        _gm.RunSeconds(0.5);
+
+        Assert.Equal(retried, Prefs.HasKey(TalGmPlayerProgress.PlayerProgressKey));
+        _gm.RunSeconds(10);
+        var sends = _gm.Transport.RequestsTo("updatePlayerProgress").Skip(sendsBefore).ToList();
+        Assert.Equal(retried ? 2 : 1, sends.Count(f => Records(f).Any(r => (string)r["stepName"]! == "L003")));
+        Assert.False(Prefs.HasKey(TalGmPlayerProgress.PlayerProgressKey));
+        Assert.Equal(0, _gm.ExceptionCount);
+    }
+
+    [Fact]
+    public void LossThenWin_GiveTwoKeys_AndWinAdvancesTheLevel()
+    {
+        _gm.Transport.Script("initialize", GmFixture.InitializeOk());
+        _gm.Transport.DefaultAnswer = _ => ScriptedAnswer.Ok(delaySeconds: 1);
+        Ready();
+        var progress = TalGm.PlayerProgress!;
+        progress.StartProgress(3);
+        progress.StopProgress(3, 0);
+        progress.StartProgress(3);
+        progress.StopProgress(3, 1);
+        _gm.RunSeconds(3);
+
+        var keys = _gm.Transport.RequestsTo("updatePlayerProgress").SelectMany(Records)
+            .Select(r => (string)r["stepName"]! + r["status"]).ToList();
+        Assert.Contains("L0030", keys);
+        Assert.Contains("L0031", keys);
+        Assert.True(_gm.Logged("Adding Waiting Progress: L0031 to Finalized Dictionary"));
+        Assert.Equal(2, Prefs.GetInt(TalGmPlayerProgress.ProgressLevel, 1));
+    }
+
+    [Fact]
+    public void Stop_NeverStarted_LogsTwiceAndSendsNothing()
+    {
+        _gm.Transport.Script("initialize", GmFixture.InitializeOk());
+        Ready();
+        var before = _gm.Transport.Requests.Count;
+        TalGm.PlayerProgress!.StopProgress(4, 1);
+
+        Assert.True(_gm.Logged("[GetNonFinalizedProgress]: Player progress with key L004 does NOT exist!"));
+        Assert.True(_gm.Logged("[StopProgress]: Player progress with key L004 does NOT exist!"));
+        _gm.RunSeconds(1);
+        Assert.Equal(before, _gm.Transport.Requests.Count);
+    }
+
+    [Fact]
+    public void Step_PausedForAMinute_CountsForegroundTimeOnly()
+    {
+        var step = new PlayerProgress("L1000");
+        _gm.RunSeconds(10);
+        step.Pause();
+        _gm.RunSeconds(60);
+        step.Resume();
+        _gm.RunSeconds(5);
+        step.Finalize(1);
+
+        Assert.Equal((15, 1, "L10001"), (step.stepDuration, step.stepCount, step.Key));
+    }
+
+    [Fact]
+    public void FinishedSteps_SurviveAReopenOfThePreferencesFile()
+    {
+        var folder = Directory.CreateTempSubdirectory("gm-progress");
+        var path = Path.Combine(folder.FullName, "prefs.db");
+        try
+        {
+            GmFixture.UseStoreFile(path);
+            _gm.Transport.Script("initialize", ScriptedAnswer.Respond(500, ""));
+            _gm.StartController();
+            _gm.Host.Step();
+            TalGm.PlayerProgress!.StartProgress(2);
+            _gm.RunSeconds(6);
+            TalGm.PlayerProgress.StopProgress(2, 1);
+            _gm.RunSeconds(1);
+
+            // A second run of the same device: the process state is fresh, the file is the same.
+            ProcessState.Reset();
+            using var second = new GmFixture();
+            GmFixture.UseStoreFile(path);
+            second.Transport.Script("initialize", GmFixture.InitializeOk());
+            second.Transport.DefaultAnswer = _ => ScriptedAnswer.Ok();
+            second.StartController();
+            Assert.True(second.Run(() => second.Transport.RequestsTo("updatePlayerProgress").Any(), 3));
+            var records = Records(second.Transport.RequestsTo("updatePlayerProgress").First());
+            Assert.Contains(records, r => (string)r["stepName"]! == "L002" && (long)r["stepDuration"]! == 6);
+            Assert.False(TalGm.Config!.IsFirstSession);
+        }
+        finally
+        {
+            Prefs.Store = new InMemoryPrefsStore();
+            folder.Delete(true);
+        }
+    }
+}
