@@ -59,6 +59,12 @@ public sealed class Mesh
     /// </summary>
     public void SetData(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> indices, ReadOnlySpan<Vector3> normals = default)
     {
+        if (Primitive is not null && Version > 0)
+        {
+            // Primitives are shared by every renderer for the whole process.
+            throw new InvalidOperationException($"Mesh '{Name}' is a shared primitive; build a custom mesh instead.");
+        }
+
         if (positions.Length > MaxVertices)
         {
             throw new ArgumentException($"Mesh '{Name}': {positions.Length} vertices, at most {MaxVertices} allowed.", nameof(positions));

@@ -138,3 +138,48 @@ public sealed class TwoBoneIKTests
         Assert.True(arm.Elbow.Position.Z < -0.1f, $"elbow at {arm.Elbow.Position}");
     }
 }
+
+public sealed class AnimationRunTests
+{
+    [Fact]
+    public void AnimatorsAndConstraints_Running_AllocateNothingPerFrame()
+    {
+        using var host = new HeadlessHost();
+        var body = new SceneObject("Body");
+        var shoulder = new SceneObject("Shoulder");
+        shoulder.Transform.SetParent(body.Transform);
+        var elbow = new SceneObject("Elbow");
+        elbow.Transform.SetParent(shoulder.Transform);
+        elbow.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
+        var hand = new SceneObject("Hand");
+        hand.Transform.SetParent(elbow.Transform);
+        hand.Transform.LocalPosition = new Vector3(0.4f, 0, 0);
+        var clip = new PoseClip("wave", 1f, looping: true);
+        clip.Track("Shoulder").Key(0, Vector3.Zero).Key(0.5f, new Vector3(0, 0, 40)).Key(1, Vector3.Zero);
+        clip.Track("Elbow", t => BonePose.FromEuler(new Vector3(0, 0, 20 * t)));
+        var controller = new AnimatorController().AddBool("Fast");
+        var slow = controller.AddState("Slow", clip);
+        var fast = controller.AddState("Fast", clip, speed: 2f);
+        controller.AddTransition(slow, fast, 0.2f, new TransitionCondition("Fast"));
+        controller.AddTransition(fast, slow, 0.2f, new TransitionCondition("Fast", false));
+        var animator = body.AddComponent<Animator>();
+        animator.Controller = controller;
+        var ik = body.AddComponent<TwoBoneIK>();
+        ik.Root = shoulder.Transform;
+        ik.Mid = elbow.Transform;
+        ik.Tip = hand.Transform;
+        ik.Target = new SceneObject("Target").Transform;
+        ik.Target.Position = new Vector3(0.5f, 0.5f, 0.2f);
+        ik.Weight = 0.7f;
+        host.RunFrames(30);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 120; i++)
+        {
+            animator.SetBool("Fast", i % 40 < 20);
+            host.Step();
+        }
+
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+}

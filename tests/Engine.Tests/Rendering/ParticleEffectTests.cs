@@ -141,3 +141,35 @@ public sealed class ParticleEffectTests
         Assert.True(Time.FrameCount > 0);
     }
 }
+
+public sealed class ParticleReproducibilityTests
+{
+    private static Vector3[] Run()
+    {
+        using var host = new HeadlessHost();
+        var effect = new SceneObject("confetti").AddComponent<ParticleEffect>();
+        effect.PlayOnEnable = false;
+        effect.Seed = 1234;
+        effect.EmissionRate = 0;
+        effect.Shape = ParticleShape.Hemisphere;
+        effect.GravityModifier = 0.5f;
+        effect.Drag = 0.3f;
+        effect.Speed = new FloatRange(2, 6);
+        effect.Lifetime = new FloatRange(1, 2);
+        effect.Bursts.Add(new ParticleBurst(0, 40));
+        effect.Play();
+        host.RunFrames(45);
+        return effect.Particles.ToArray().Select(p => p.Position).ToArray();
+    }
+
+    [Fact]
+    public void SeededEffect_TwoFreshRuns_LeaveTheSameParticles()
+    {
+        var first = Run();
+        var second = Run();
+
+        Assert.Equal(40, first.Length);
+        Assert.Equal(first, second);
+        Assert.True(first.Distinct().Count() > 30);
+    }
+}
