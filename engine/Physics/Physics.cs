@@ -91,6 +91,18 @@ public static class Physics
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = AllLayers) => Raycast(origin, direction, out _, maxDistance, layerMask);
 
+    /// <summary>The first collider hit along <paramref name="ray"/>.</summary>
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers) =>
+        Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask);
+
+    /// <summary>Every collider along <paramref name="ray"/>, in the engine's order.</summary>
+    public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers) =>
+        RaycastAll(ray.Origin, ray.Direction, maxDistance, layerMask);
+
+    /// <summary>Sweeps a sphere along <paramref name="ray"/>; see <see cref="SphereCast(Vector3, float, Vector3, out RaycastHit, float, int)"/>.</summary>
+    public static bool SphereCast(Ray ray, float radius, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers) => SphereCast(ray.Origin, radius, ray.Direction, out hit, maxDistance, layerMask);
+
     /// <summary>Every collider the ray passes through, in the order the engine finds them (not sorted by distance).</summary>
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction,
         float maxDistance = float.PositiveInfinity, int layerMask = AllLayers)

@@ -30,6 +30,7 @@ public abstract class PhysicsJoint : Behaviour
     private float _breakTorque = float.PositiveInfinity;
     private bool _enableCollision;
     private Vector3 _anchor;
+    private bool _misuseReported;
 
     /// <summary>The body on the other end; null ties this body to a fixed point in the world.</summary>
     public Rigidbody? ConnectedBody
@@ -156,6 +157,16 @@ public abstract class PhysicsJoint : Behaviour
     }
 
     internal void MarkBroken() => IsBroken = true;
+
+    /// <summary>A joint that cannot be made waits for its bodies; the reason is logged once.</summary>
+    internal void ReportMisuseOnce(string reason)
+    {
+        if (!_misuseReported)
+        {
+            _misuseReported = true;
+            EngineLog.Error($"{GetType().Name} on '{Name}' waits unjoined: {reason}.");
+        }
+    }
 
     private void Invalidate()
     {

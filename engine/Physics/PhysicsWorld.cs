@@ -133,7 +133,7 @@ internal static partial class PhysicsWorld
         }
 
         _reattach.Clear();
-        MarkJointsOf(body);
+        MarkPendingJoints();
     }
 
     internal static void Remove(Rigidbody rigidbody)
@@ -551,7 +551,7 @@ internal static partial class PhysicsWorld
         joint.Unbuild(_world);
     }
 
-    private static void MarkJointsOf(RigidBody body)
+    private static void MarkPendingJoints()
     {
         foreach (var joint in _joints)
         {
@@ -583,10 +583,19 @@ internal static partial class PhysicsWorld
                 continue;
             }
 
-            var own = joint.GetComponent<Rigidbody>()?.Body;
+            var ownBody = joint.GetComponent<Rigidbody>();
             var connected = joint.ConnectedBody;
+            if (ownBody is null || ownBody == connected)
+            {
+                joint.ReportMisuseOnce(ownBody is null
+                    ? "there is no Rigidbody on its object"
+                    : "it is connected to its own body");
+                continue;
+            }
+
+            var own = ownBody.Body;
             var other = connected is null ? world.NullBody : connected.Body;
-            if (own is null || other is null || own == other)
+            if (own is null || other is null)
             {
                 continue;
             }

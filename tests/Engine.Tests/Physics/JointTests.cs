@@ -94,6 +94,29 @@ public class JointTests
     }
 
     [Fact]
+    public void FixedJoint_WithoutABodyOrToItself_LogsOnceAndWaits()
+    {
+        using var scene = new PhysicsScene();
+        var loose = new SceneObject("Loose Link");
+        var lonely = loose.AddComponent<FixedJoint>();
+        var body = PhysicsScene.Box("Self", new Vector3(0, 5, 0));
+        var selfJoint = body.SceneObject.AddComponent<FixedJoint>();
+        selfJoint.ConnectedBody = body;
+
+        scene.Steps(20);
+
+        Assert.False(lonely.IsJoined);
+        Assert.False(selfJoint.IsJoined);
+        Assert.Single(scene.Log.MessagesAt(Logging.LogLevel.Error), m => m.Contains("'Loose Link'"));
+        Assert.Single(scene.Log.MessagesAt(Logging.LogLevel.Error), m => m.Contains("'Self'"));
+
+        // Given a body later, the waiting joint is made at the next step.
+        loose.AddComponent<Rigidbody>().UseGravity = false;
+        scene.Steps(1);
+        Assert.True(lonely.IsJoined);
+    }
+
+    [Fact]
     public void FixedJoint_DestroyedByCode_LetsGoAtOnce()
     {
         using var scene = new PhysicsScene();
