@@ -1,17 +1,101 @@
 using Engine.Core;
 using Engine.Logging;
+using Engine.Platform;
+using Springshot.App.Hosting;
+using Springshot.App.Scenes;
 
 namespace Springshot.App;
 
-/// <summary>Entry point. Until the window host lands this runs the engine headless for a few frames.</summary>
+/// <summary>
+/// Entry point of the desktop host. Exit codes: 0 after a clean quit, 1 when no window can be
+/// opened, 2 for a bad command line (or an unknown scene).
+/// </summary>
 public static class Program
 {
+    public const string PackageId = "com.springshot.game";
+
     public static int Main(string[] args)
     {
+        HostOptions options;
+        try
+        {
+            options = HostOptions.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"Springshot: {e.Message}");
+            return 2;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(HostOptions.HelpText());
+            return 0;
+        }
+
+        // The allocator setting the renderer needs must be in place before the process starts.
+        if (Environment.GetEnvironmentVariable("MALLOC_TRIM_THRESHOLD_") is null)
+        {
+            Console.Error.WriteLine("Springshot: MALLOC_TRIM_THRESHOLD_ is not set; software OpenGL runs about half as fast without it (set MALLOC_TRIM_THRESHOLD_=1073741824).");
+        }
+
+        ProcessState.Reset();
         EngineLog.AddSink(new ConsoleLogSink());
-        using var host = new HeadlessHost();
-        host.RunFrames(60);
-        EngineLog.Info("Springshot ran 60 headless frames (the window host is not built yet).");
+        var dataDirectory = options.DataDirectory ?? Path.Combine(
+            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Springshot");
+        try
+        {
+            Directory.CreateDirectory(dataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Springshot: cannot use the data folder '{dataDirectory}': {e.Message}");
+            return 2;
+        }
+
+        SandboxScene.Register();
+        if (options.Dev)
+        {
+            TalvexUtils.TalLog.IsDebugModeOn = true;
+        }
+
+        var services = new DesktopApplicationServices(dataDirectory, PackageId);
+        var contentDirectory = Path.Combine(AppContext.BaseDirectory, "content");
+        using var host = WindowHost.Open(options.Width, options.Height, "Springshot", services, contentDirectory);
+        if (host is null)
+        {
+            return 1;
+        }
+
+        if (!Scene.Load(options.SceneName))
+        {
+            Console.Error.WriteLine($"Springshot: unknown scene '{options.SceneName}'.");
+            return 2;
+        }
+
+        if (options.Dev)
+        {
+            DevCursor.Create();
+        }
+
+        var frames = 0;
+        var screenshotWritten = false;
+        while (!host.ShouldClose)
+        {
+            frames++;
+            var last = options.Frames is { } limit && frames >= limit;
+            host.RunFrame(last && options.ScreenshotPath is { } path ? () => screenshotWritten = WindowHost.SaveScreenshot(path) : null);
+            if (last)
+            {
+                break;
+            }
+        }
+
+        if (options.ScreenshotPath is not null && !screenshotWritten)
+        {
+            EngineLog.Warning("No screenshot was written: the window closed before the last frame.");
+        }
+
         return 0;
     }
 }

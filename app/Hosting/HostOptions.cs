@@ -1,0 +1,124 @@
+using System.Globalization;
+
+namespace Springshot.App.Hosting;
+
+/// <summary>The desktop host's command line, parsed. Options are added by one entry each in <see cref="HostOptions.Definitions"/>.</summary>
+public sealed class HostOptions
+{
+    /// <summary>The scene shown unless <c>--scene</c> names another.</summary>
+    public const string DefaultScene = "sandbox";
+
+    public string? DataDirectory { get; set; }
+
+    /// <summary>Frames to run before quitting; null runs until the window closes.</summary>
+    public int? Frames { get; set; }
+
+    public string? ScreenshotPath { get; set; }
+
+    public int Width { get; set; } = 540;
+
+    public int Height { get; set; } = 960;
+
+    public bool Dev { get; set; }
+
+    public string SceneName { get; set; } = DefaultScene;
+
+    public bool ShowHelp { get; set; }
+
+    /// <summary>One option: its name, the value's placeholder (null for a switch), its help line and how it is applied.</summary>
+    public sealed record Option(string Name, string? Value, string Help, Action<HostOptions, string> Apply);
+
+    /// <summary>Every option the host knows, in the order <c>--help</c> lists them. Other parts of the host may add theirs.</summary>
+    public static List<Option> Definitions { get; } =
+    [
+        new("--data-dir", "PATH", "folder for saved data (default: the user's local data folder)", (o, v) => o.DataDirectory = v),
+        new("--frames", "N", "run N frames, then quit", (o, v) => o.Frames = ParsePositive(v, "--frames")),
+        new("--screenshot", "PATH", "write the last frame as a PNG file", (o, v) => o.ScreenshotPath = v),
+        new("--size", "WxH", "window size in pixels (default 540x960)", (o, v) => (o.Width, o.Height) = ParseSize(v)),
+        new("--dev", null, "development keys, the fake cursor and the debug log", (o, _) => o.Dev = true),
+        new("--scene", "NAME", $"scene to show (default {DefaultScene})", (o, v) => o.SceneName = v),
+        new("--help", null, "show this help", (o, _) => o.ShowHelp = true),
+    ];
+
+    /// <summary>Parses the arguments; a bad option or value throws <see cref="FormatException"/> with a one-line message.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new HostOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inlineValue = null;
+            var equals = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && equals > 0)
+            {
+                inlineValue = arg[(equals + 1)..];
+                arg = arg[..equals];
+            }
+
+            var option = Definitions.Find(d => d.Name == arg)
+                ?? throw new FormatException($"unknown option '{args[i]}' (see --help)");
+            string value;
+            if (option.Value is null)
+            {
+                if (inlineValue is not null)
+                {
+                    throw new FormatException($"{option.Name} takes no value");
+                }
+
+                value = "";
+            }
+            else if (inlineValue is not null)
+            {
+                value = inlineValue;
+            }
+            else if (i + 1 < args.Count)
+            {
+                value = args[++i];
+            }
+            else
+            {
+                throw new FormatException($"{option.Name} needs a value {option.Value}");
+            }
+
+            if (option.Value is not null && value.Length == 0)
+            {
+                throw new FormatException($"{option.Name} needs a value {option.Value}");
+            }
+
+            option.Apply(options, value);
+        }
+
+        return options;
+    }
+
+    public static string HelpText()
+    {
+        var lines = new List<string> { "Usage: Springshot [options]", "" };
+        foreach (var option in Definitions)
+        {
+            var left = option.Value is null ? option.Name : $"{option.Name} {option.Value}";
+            lines.Add($"  {left,-20} {option.Help}");
+        }
+
+        return string.Join(Environment.NewLine, lines);
+    }
+
+    private static int ParsePositive(string value, string name) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new FormatException($"{name} needs a whole number above 0, not '{value}'");
+
+    private static (int Width, int Height) ParseSize(string value)
+    {
+        var parts = value.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is > 0 and <= 16384 && h is > 0 and <= 16384)
+        {
+            return (w, h);
+        }
+
+        throw new FormatException($"--size needs WIDTHxHEIGHT in pixels such as 540x960, not '{value}'");
+    }
+}

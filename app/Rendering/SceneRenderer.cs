@@ -1,0 +1,437 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Raylib_cs;
+using EngineColor = Engine.Rendering.Color;
+using EngineMesh = Engine.Rendering.Mesh;
+using RayColor = Raylib_cs.Color;
+using RayMaterial = Raylib_cs.Material;
+
+namespace Springshot.App.Rendering;
+
+/// <summary>How mesh renderers reach the GPU.</summary>
+public enum MeshDrawMode
+{
+    /// <summary>Transformed on the CPU into a few large buffers: one draw call per 65,535 vertices.</summary>
+    Batched,
+
+    /// <summary>One draw call per renderer (and per skinned part), for comparison.</summary>
+    Naive,
+}
+
+/// <summary>
+/// Draws the 3D scene from the main camera (posed by the camera brain): the sky gradient, every
+/// visible mesh and skinned renderer lit by one directional light, then line ribbons and particles
+/// blended on top without writing depth. Engine space is mapped through <see cref="SpaceMapping"/>.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    // Towards the light, in engine space: from above, to the right and behind the default view.
+    private static readonly Vector3 _lightDirection = Vector3.Normalize(new Vector3(0.45f, 1f, -0.35f));
+    private static readonly Vector3 _lightColor = new(0.78f, 0.76f, 0.72f);
+    private static readonly Vector3 _skyAmbient = new(0.42f, 0.45f, 0.52f);
+    private static readonly Vector3 _groundAmbient = new(0.30f, 0.27f, 0.25f);
+
+    private readonly Shader _shader;
+    private RayMaterial _material;
+    private readonly DynamicBatch _opaque = new();
+    private readonly DynamicBatch _blended = new();
+    private readonly Dictionary<EngineMesh, (Raylib_cs.Mesh Mesh, int Version)> _naiveMeshes = [];
+
+    public SceneRenderer()
+    {
+        _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        SetUniform("lightDirection", SpaceMapping.ToRaylib(_lightDirection));
+        SetUniform("lightColor", _lightColor);
+        SetUniform("skyAmbient", _skyAmbient);
+        SetUniform("groundAmbient", _groundAmbient);
+    }
+
+    public MeshDrawMode Mode { get; set; } = MeshDrawMode.Batched;
+
+    /// <summary>Particles are skipped at the lowest quality levels.</summary>
+    public bool DrawParticles { get; set; } = true;
+
+    /// <summary>Draw calls of the last frame's 3D pass.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Vertices of the last frame's 3D pass.</summary>
+    public int Vertices { get; private set; }
+
+    /// <summary>Draws the scene into the current frame (between BeginDrawing and EndDrawing).</summary>
+    public void Draw(int width, int height)
+    {
+        _opaque.DrawCalls = _blended.DrawCalls = 0;
+        _opaque.VerticesDrawn = _blended.VerticesDrawn = 0;
+        var naiveCalls = 0;
+        var naiveVertices = 0;
+        var camera = Camera.Main;
+        var (position, rotation, fieldOfView) = camera is null
+            ? (new Vector3(0, 3, -10), Quaternion.CreateFromYawPitchRoll(0, 0.2f, 0), 60f)
+            : (camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView);
+        DrawSky(width, height, camera, position, rotation);
+
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var view = new Camera3D
+        {
+            Position = SpaceMapping.ToRaylib(position),
+            Target = SpaceMapping.ToRaylib(position + forward),
+            Up = SpaceMapping.ToRaylib(up),
+            FovY = fieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+
+        Raylib.BeginMode3D(view);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RayColor.White;
+        var renderers = RenderRegistry.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var renderer = renderers[i];
+            var material = renderer.DrawMaterial;
+            var color = material?.Color ?? EngineColor.White;
+            var emission = material?.EffectiveEmission ?? EngineColor.Black;
+            if (renderer is MeshRenderer { Mesh: { } mesh } meshRenderer)
+            {
+                var world = Renderer.WorldMatrix(meshRenderer.Transform);
+                if (Mode == MeshDrawMode.Naive)
+                {
+                    DrawNaive(mesh, world, color);
+                    naiveCalls++;
+                    naiveVertices += mesh.VertexCount;
+                }
+                else
+                {
+                    AppendMesh(mesh, world, color, emission);
+                }
+            }
+            else if (renderer is SkinnedMeshRenderer skinned)
+            {
+                for (var p = 0; p < skinned.PartCount; p++)
+                {
+                    var part = skinned.GetPart(p);
+                    if (part.Bone.IsDestroyed)
+                    {
+                        continue;
+                    }
+
+                    var world = part.WorldMatrix();
+                    if (Mode == MeshDrawMode.Naive)
+                    {
+                        DrawNaive(part.Mesh, world, color);
+                        naiveCalls++;
+                        naiveVertices += part.Mesh.VertexCount;
+                    }
+                    else
+                    {
+                        AppendMesh(part.Mesh, world, color, emission);
+                    }
+                }
+            }
+        }
+
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RayColor.White;
+        if (DrawParticles)
+        {
+            AppendMeshParticles();
+        }
+
+        _opaque.Flush(_material);
+
+        // Ribbons and billboards: blended, seen from both sides, not hiding what is drawn after them.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        AppendLines(position);
+        if (DrawParticles)
+        {
+            AppendBillboards(right, up);
+        }
+
+        _blended.Flush(_material);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+
+        DrawCalls = _opaque.DrawCalls + _blended.DrawCalls + naiveCalls;
+        Vertices = _opaque.VerticesDrawn + _blended.VerticesDrawn + naiveVertices;
+    }
+
+    private void DrawSky(int width, int height, Camera? camera, Vector3 position, Quaternion rotation)
+    {
+        var sky = Skybox.Material;
+        if (sky is not null and not SkyboxMaterial)
+        {
+            Raylib.ClearBackground(ToRay(sky.Color));
+            return;
+        }
+
+        var gradient = sky as SkyboxMaterial;
+        var top = gradient?.TopColor ?? EngineColor.FromHex("#4A90D9");
+        var horizon = gradient?.HorizonColor ?? EngineColor.FromHex("#BFE3FF");
+        var bottom = gradient?.BottomColor ?? EngineColor.FromHex("#E8D9C0");
+        // Clearing also resets depth, which the gradient alone would not.
+        Raylib.ClearBackground(ToRay(horizon));
+
+        // The horizon sits where a far point straight ahead on the level plane appears.
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var level = new Vector3(forward.X, 0, forward.Z);
+        var horizonY = height * 0.5f;
+        if (camera is not null && level.LengthSquared() > 1e-6f)
+        {
+            var screen = camera.WorldToScreenPoint(position + (Vector3.Normalize(level) * 10_000f));
+            if (float.IsFinite(screen.Y) && screen.Z > 0)
+            {
+                horizonY = screen.Y;
+            }
+        }
+
+        var horizonRow = (int)Math.Clamp(height - horizonY, 0, height);
+        Raylib.DrawRectangleGradientV(0, 0, width, horizonRow, ToRay(top), ToRay(horizon));
+        Raylib.DrawRectangleGradientV(0, horizonRow, width, height - horizonRow, ToRay(horizon), ToRay(bottom));
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void AppendMesh(EngineMesh mesh, in Matrix4x4 world, EngineColor color, EngineColor emission)
+    {
+        var positions = mesh.Positions;
+        var normals = mesh.Normals;
+        var indices = mesh.Indices;
+        if (positions.Length == 0 || indices.Length == 0)
+        {
+            return;
+        }
+
+        _opaque.Reserve(positions.Length, indices.Length, _material);
+        // Normals go through the inverse transpose, so squashed shapes still light correctly.
+        var normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
+        var rgba = DynamicBatch.Pack(color.R, color.G, color.B, color.A);
+        var glow = new Vector3(emission.R, emission.G, emission.B);
+        var first = -1;
+        for (var v = 0; v < positions.Length; v++)
+        {
+            var p = Vector3.Transform(positions[v], world);
+            var n = Vector3.TransformNormal(normals[v], normalMatrix);
+            var index = _opaque.AddVertex(SpaceMapping.ToRaylib(p), SpaceMapping.ToRaylib(n), rgba, glow);
+            if (v == 0)
+            {
+                first = index;
+            }
+        }
+
+        for (var t = 0; t + 2 < indices.Length; t += 3)
+        {
+            // The z reflection flips winding: swap two corners so front faces stay front faces.
+            _opaque.AddTriangle(first + indices[t], first + indices[t + 2], first + indices[t + 1]);
+        }
+    }
+
+    private void AppendMeshParticles()
+    {
+        var effects = RenderRegistry.ParticleEffects;
+        for (var e = 0; e < effects.Count; e++)
+        {
+            var effect = effects[e];
+            if (effect.ParticleMesh is not { } mesh)
+            {
+                continue;
+            }
+
+            var tint = effect.Material?.Color ?? EngineColor.White;
+            var glow = effect.Material?.EffectiveEmission ?? EngineColor.Black;
+            var local = effect.SimulationSpace == ParticleSpace.Local ? Renderer.WorldMatrix(effect.Transform) : Matrix4x4.Identity;
+            foreach (ref readonly var particle in effect.Particles)
+            {
+                var world = Matrix4x4.CreateScale(particle.Size)
+                    * Matrix4x4.CreateRotationY(particle.Rotation * (MathF.PI / 180f))
+                    * Matrix4x4.CreateTranslation(particle.Position)
+                    * local;
+                AppendMesh(mesh, world, particle.Color * tint, glow);
+            }
+        }
+    }
+
+    private void AppendLines(Vector3 cameraPosition)
+    {
+        var lines = RenderRegistry.Lines;
+        for (var l = 0; l < lines.Count; l++)
+        {
+            var line = lines[l];
+            var count = line.PositionCount;
+            if (count < 2)
+            {
+                continue;
+            }
+
+            var total = 0f;
+            for (var i = 1; i < count; i++)
+            {
+                total += Vector3.Distance(line.GetWorldPosition(i - 1), line.GetWorldPosition(i));
+            }
+
+            if (!(total > 0))
+            {
+                continue;
+            }
+
+            _blended.Reserve(count * 2, (count - 1) * 6, _material);
+            var tint = line.Material?.Color ?? EngineColor.White;
+            var glow = line.Material?.EffectiveEmission ?? EngineColor.Black;
+            var travelled = 0f;
+            var previousIndex = -1;
+            for (var i = 0; i < count; i++)
+            {
+                var point = line.GetWorldPosition(i);
+                var before = line.GetWorldPosition(Math.Max(0, i - 1));
+                var after = line.GetWorldPosition(Math.Min(count - 1, i + 1));
+                if (i > 0)
+                {
+                    travelled += Vector3.Distance(before, point);
+                }
+
+                var along = travelled / total;
+                var tangent = after - before;
+                var toCamera = cameraPosition - point;
+                var side = Vector3.Cross(tangent, toCamera);
+                side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : Vector3.UnitY;
+                side *= line.WidthAt(along) * 0.5f;
+                var color = line.ColorGradient.Evaluate(along) * tint;
+                var rgba = DynamicBatch.Pack(0, 0, 0, color.A);
+                var emission = new Vector3(color.R + glow.R, color.G + glow.G, color.B + glow.B);
+                var a = _blended.AddVertex(SpaceMapping.ToRaylib(point - side), Vector3.UnitY, rgba, emission);
+                var b = _blended.AddVertex(SpaceMapping.ToRaylib(point + side), Vector3.UnitY, rgba, emission);
+                if (previousIndex >= 0)
+                {
+                    _blended.AddTriangle(previousIndex, previousIndex + 1, b);
+                    _blended.AddTriangle(previousIndex, b, a);
+                }
+
+                previousIndex = a;
+            }
+        }
+    }
+
+    private void AppendBillboards(Vector3 right, Vector3 up)
+    {
+        var effects = RenderRegistry.ParticleEffects;
+        for (var e = 0; e < effects.Count; e++)
+        {
+            var effect = effects[e];
+            if (effect.ParticleMesh is not null || effect.ParticleCount == 0)
+            {
+                continue;
+            }
+
+            var tint = effect.Material?.Color ?? EngineColor.White;
+            var glow = effect.Material?.EffectiveEmission ?? EngineColor.Black;
+            var local = effect.SimulationSpace == ParticleSpace.Local;
+            var world = local ? Renderer.WorldMatrix(effect.Transform) : Matrix4x4.Identity;
+            foreach (ref readonly var particle in effect.Particles)
+            {
+                _blended.Reserve(4, 6, _material);
+                var center = local ? Vector3.Transform(particle.Position, world) : particle.Position;
+                var (sin, cos) = MathF.SinCos(particle.Rotation * (MathF.PI / 180f));
+                var half = particle.Size * 0.5f;
+                var axisX = ((right * cos) + (up * sin)) * half;
+                var axisY = ((up * cos) - (right * sin)) * half;
+                var color = particle.Color * tint;
+                var rgba = DynamicBatch.Pack(0, 0, 0, color.A);
+                var emission = new Vector3(color.R + glow.R, color.G + glow.G, color.B + glow.B);
+                var i0 = _blended.AddVertex(SpaceMapping.ToRaylib(center - axisX - axisY), Vector3.UnitY, rgba, emission);
+                _blended.AddVertex(SpaceMapping.ToRaylib(center + axisX - axisY), Vector3.UnitY, rgba, emission);
+                _blended.AddVertex(SpaceMapping.ToRaylib(center + axisX + axisY), Vector3.UnitY, rgba, emission);
+                _blended.AddVertex(SpaceMapping.ToRaylib(center - axisX + axisY), Vector3.UnitY, rgba, emission);
+                _blended.AddTriangle(i0, i0 + 1, i0 + 2);
+                _blended.AddTriangle(i0, i0 + 2, i0 + 3);
+            }
+        }
+    }
+
+    private void DrawNaive(EngineMesh mesh, in Matrix4x4 world, EngineColor color)
+    {
+        if (!_naiveMeshes.TryGetValue(mesh, out var uploaded) || uploaded.Version != mesh.Version)
+        {
+            if (uploaded.Mesh.VaoId != 0)
+            {
+                Raylib.UnloadMesh(uploaded.Mesh);
+            }
+
+            uploaded = (UploadStatic(mesh), mesh.Version);
+            _naiveMeshes[mesh] = uploaded;
+        }
+
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(color);
+        Raylib.DrawMesh(uploaded.Mesh, _material, SpaceMapping.ToRaylibMatrix(world));
+    }
+
+    private static Raylib_cs.Mesh UploadStatic(EngineMesh source)
+    {
+        var vertexCount = source.VertexCount;
+        var indexCount = source.Indices.Length;
+        var mesh = new Raylib_cs.Mesh
+        {
+            VertexCount = vertexCount,
+            TriangleCount = indexCount / 3,
+            Vertices = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float))),
+            Normals = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float))),
+            Colors = (byte*)Raylib.MemAlloc((uint)(vertexCount * 4)),
+            Tangents = (float*)Raylib.MemAlloc((uint)(vertexCount * 4 * sizeof(float))),
+            Indices = (ushort*)Raylib.MemAlloc((uint)(indexCount * sizeof(ushort))),
+        };
+        for (var v = 0; v < vertexCount; v++)
+        {
+            var p = SpaceMapping.ToRaylib(source.Positions[v]);
+            var n = SpaceMapping.ToRaylib(source.Normals[v]);
+            mesh.Vertices[(v * 3) + 0] = p.X;
+            mesh.Vertices[(v * 3) + 1] = p.Y;
+            mesh.Vertices[(v * 3) + 2] = p.Z;
+            mesh.Normals[(v * 3) + 0] = n.X;
+            mesh.Normals[(v * 3) + 1] = n.Y;
+            mesh.Normals[(v * 3) + 2] = n.Z;
+            *(uint*)(mesh.Colors + (v * 4)) = uint.MaxValue;
+            for (var k = 0; k < 4; k++)
+            {
+                mesh.Tangents[(v * 4) + k] = 0;
+            }
+        }
+
+        for (var t = 0; t + 2 < indexCount; t += 3)
+        {
+            mesh.Indices[t] = (ushort)source.Indices[t];
+            mesh.Indices[t + 1] = (ushort)source.Indices[t + 2];
+            mesh.Indices[t + 2] = (ushort)source.Indices[t + 1];
+        }
+
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private void SetUniform(string name, Vector3 value)
+    {
+        var location = Raylib.GetShaderLocation(_shader, name);
+        Raylib.SetShaderValue(_shader, location, value, ShaderUniformDataType.Vec3);
+    }
+
+    internal static RayColor ToRay(EngineColor c) => new(
+        (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f));
+
+    public void Dispose()
+    {
+        foreach (var (mesh, _) in _naiveMeshes.Values)
+        {
+            Raylib.UnloadMesh(mesh);
+        }
+
+        _naiveMeshes.Clear();
+        _opaque.Dispose();
+        _blended.Dispose();
+        // The material owns the shader: unloading it unloads both.
+        Raylib.UnloadMaterial(_material);
+    }
+}

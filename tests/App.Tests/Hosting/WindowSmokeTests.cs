@@ -1,0 +1,91 @@
+namespace App.Tests.Hosting;
+
+/// <summary>
+/// Smoke test of the real window: the sandbox runs 120 frames under a virtual X server (or the
+/// display there is) and writes its last frame. Skipped, with the reason, where neither exists.
+/// </summary>
+public class WindowSmokeTests
+{
+    [SkippableFact]
+    public void Sandbox_120FramesWithScreenshot_ExitsCleanlyWithAFullFrameOfSceneAndText()
+    {
+        var xvfb = AppProcess.FindOnPath("xvfb-run");
+        Skip.If(!AppProcess.HasDisplay && xvfb is null, "no display and no xvfb-run on PATH (install the xvfb package to run the window smoke test)");
+        var screenshot = Path.Combine(Path.GetTempPath(), $"springshot-smoke-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (exitCode, _, error) = AppProcess.Run(
+                ["--scene", "sandbox", "--frames", "120", "--screenshot", screenshot, "--data-dir", Path.GetTempPath()],
+                wrapper: AppProcess.HasDisplay ? null : xvfb);
+
+            Assert.True(exitCode == 0, $"exit code {exitCode}: {error}");
+            var png = PngReader.Read(screenshot);
+            Assert.Equal((540, 960), (png.Width, png.Height));
+
+            var colors = new HashSet<uint>();
+            for (var y = 0; y < png.Height; y += 2)
+            {
+                for (var x = 0; x < png.Width; x += 2)
+                {
+                    colors.Add(png.Pixel(x, y));
+                }
+            }
+
+            Assert.True(colors.Count > 500, $"only {colors.Count} distinct colours: a blank or flat frame");
+
+            // The title sits in the dark banner at the top: light glyph pixels on a dark ground.
+            int light = 0, dark = 0;
+            for (var y = 10; y < 65; y++)
+            {
+                for (var x = 20; x < 520; x++)
+                {
+                    var p = png.Pixel(x, y);
+                    var (r, g, b) = ((p >> 24) & 0xFF, (p >> 16) & 0xFF, (p >> 8) & 0xFF);
+                    if (r > 200 && g > 200 && b > 200)
+                    {
+                        light++;
+                    }
+                    else if (r + g + b < 240)
+                    {
+                        dark++;
+                    }
+                }
+            }
+
+            Assert.True(light > 1500 && dark > 10000, $"no title text in the banner ({light} light, {dark} dark pixels)");
+        }
+        finally
+        {
+            File.Delete(screenshot);
+        }
+    }
+
+    [Fact]
+    public void Start_WithoutDisplay_FailsWithOneLineNamingXvfbRun()
+    {
+        var (exitCode, _, error) = AppProcess.Run(
+            ["--frames", "1", "--data-dir", Path.GetTempPath()],
+            environment: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.Equal(1, exitCode);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("xvfb-run -a", line);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--size", "540")]
+    [InlineData("--size", "0x960")]
+    [InlineData("--bogus")]
+    [InlineData("--scene")]
+    [InlineData("--dev=yes")]
+    public void Start_BadOption_OneLineErrorAndExitCode2(params string[] args)
+    {
+        var (exitCode, _, error) = AppProcess.Run(args);
+
+        Assert.Equal(2, exitCode);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Springshot: ", line);
+    }
+}
