@@ -7,8 +7,8 @@ using Springshot.App.Rendering;
 
 namespace Springshot.App.Hosting;
 
-/// <summary>Frame timings the host measured, in milliseconds of CPU time on the main thread.</summary>
-public readonly record struct FrameTimings(double EngineMs, double RendererMs);
+/// <summary>Frame timings the host measured, in milliseconds on the main thread: the engine step, the renderer's CPU work (scene and UI), and presenting (where a software rasteriser finishes its work).</summary>
+public readonly record struct FrameTimings(double EngineMs, double RendererMs, double SceneMs, double UiMs, double PresentMs);
 
 /// <summary>
 /// The desktop window: opens it, feeds the engine's frame loop with real elapsed time, bridges
@@ -100,9 +100,11 @@ public sealed class WindowHost : IDisposable
 
         Scene.DrawParticles = _services.QualityLevel >= 1;
         Raylib.BeginDrawing();
+        var sceneDrawn = stepped;
         if (!_wasMinimized)
         {
             Scene.Draw(width, height);
+            sceneDrawn = Raylib.GetTime();
             Ui.Draw(height);
         }
 
@@ -110,7 +112,8 @@ public sealed class WindowHost : IDisposable
         var drawn = Raylib.GetTime();
         beforePresent?.Invoke();
         Raylib.EndDrawing();
-        return new FrameTimings((stepped - start) * 1000, (drawn - stepped) * 1000);
+        var presented = Raylib.GetTime();
+        return new FrameTimings((stepped - start) * 1000, (drawn - stepped) * 1000, (sceneDrawn - stepped) * 1000, (drawn - sceneDrawn) * 1000, (presented - drawn) * 1000);
     }
 
     /// <summary>Writes the frame in the back buffer as a PNG (call from the before-present step of <see cref="RunFrame"/>).</summary>

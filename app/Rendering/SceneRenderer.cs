@@ -37,6 +37,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly DynamicBatch _opaque = new();
     private readonly DynamicBatch _blended = new();
     private readonly Dictionary<EngineMesh, (Raylib_cs.Mesh Mesh, int Version)> _naiveMeshes = [];
+    private readonly List<Renderer> _translucent = [];
 
     public SceneRenderer()
     {
@@ -49,7 +50,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetUniform("groundAmbient", _groundAmbient);
     }
 
+    /// <summary>Shapes smaller than this on screen (radius in pixels) are drawn with their coarse stand-ins.</summary>
+    public const float CoarseBelowPixels = 24;
+
+    private Vector3 _viewPosition;
+    private Quaternion _viewInverseRotation;
+    private float _tanHalfHeight;
+    private float _tanHalfWidth;
+    private float _pixelsPerUnit;
+
     public MeshDrawMode Mode { get; set; } = MeshDrawMode.Batched;
+
+    /// <summary>Renderers left out last frame because they were outside the view (batched mode only).</summary>
+    public int Culled { get; private set; }
 
     /// <summary>Particles are skipped at the lowest quality levels.</summary>
     public bool DrawParticles { get; set; } = true;
@@ -72,6 +85,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             ? (new Vector3(0, 3, -10), Quaternion.CreateFromYawPitchRoll(0, 0.2f, 0), 60f)
             : (camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView);
         DrawSky(width, height, camera, position, rotation);
+        _viewPosition = position;
+        _viewInverseRotation = Quaternion.Inverse(rotation);
+        _tanHalfHeight = MathF.Tan(fieldOfView * (MathF.PI / 360f));
+        _tanHalfWidth = _tanHalfHeight * width / height;
+        _pixelsPerUnit = height * 0.5f / _tanHalfHeight;
+        Culled = 0;
 
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
@@ -85,6 +104,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         };
 
         Raylib.BeginMode3D(view);
+        Rlgl.DisableColorBlend();
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = RayColor.White;
         var renderers = RenderRegistry.Renderers;
         for (var i = 0; i < renderers.Count; i++)
@@ -93,6 +113,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             var material = renderer.DrawMaterial;
             var color = material?.Color ?? EngineColor.White;
             var emission = material?.EffectiveEmission ?? EngineColor.Black;
+            if (color.A < 0.999f && Mode == MeshDrawMode.Batched)
+            {
+                // Drawn with the blended pass, after everything opaque.
+                _translucent.Add(renderer);
+                continue;
+            }
+
             if (renderer is MeshRenderer { Mesh: { } mesh } meshRenderer)
             {
                 var world = Renderer.WorldMatrix(meshRenderer.Transform);
@@ -139,12 +166,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         _opaque.Flush(_material);
+        Rlgl.EnableColorBlend();
 
         // Ribbons and billboards: blended, seen from both sides, not hiding what is drawn after them.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         var right = Vector3.Transform(Vector3.UnitX, rotation);
+        AppendTranslucentRenderers();
         AppendLines(position);
         if (DrawParticles)
         {
@@ -190,13 +219,49 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         var horizonRow = (int)Math.Clamp(height - horizonY, 0, height);
+        // The sky is opaque: without blending a software rasteriser skips reading every pixel back.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawRectangleGradientV(0, 0, width, horizonRow, ToRay(top), ToRay(horizon));
         Raylib.DrawRectangleGradientV(0, horizonRow, width, height - horizonRow, ToRay(horizon), ToRay(bottom));
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
-    private void AppendMesh(EngineMesh mesh, in Matrix4x4 world, EngineColor color, EngineColor emission)
+    /// <summary>
+    /// Tests the mesh's bounding sphere against the view and, when it is visible, answers the mesh
+    /// to draw: the coarse stand-in when it is small on screen.
+    /// </summary>
+    private EngineMesh? SelectForView(EngineMesh mesh, in Matrix4x4 world)
     {
+        var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world);
+        var scale = MathF.Sqrt(MathF.Max(
+            (world.M11 * world.M11) + (world.M12 * world.M12) + (world.M13 * world.M13),
+            MathF.Max(
+                (world.M21 * world.M21) + (world.M22 * world.M22) + (world.M23 * world.M23),
+                (world.M31 * world.M31) + (world.M32 * world.M32) + (world.M33 * world.M33))));
+        var radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale;
+        var view = Vector3.Transform(centre - _viewPosition, _viewInverseRotation);
+        if (view.Z < -radius
+            || MathF.Abs(view.X) > (view.Z * _tanHalfWidth) + (radius * MathF.Sqrt(1 + (_tanHalfWidth * _tanHalfWidth)))
+            || MathF.Abs(view.Y) > (view.Z * _tanHalfHeight) + (radius * MathF.Sqrt(1 + (_tanHalfHeight * _tanHalfHeight))))
+        {
+            Culled++;
+            return null;
+        }
+
+        return view.Z > radius && radius / view.Z * _pixelsPerUnit < CoarseBelowPixels ? CoarsePrimitives.For(mesh) : mesh;
+    }
+
+    private void AppendMesh(EngineMesh mesh, in Matrix4x4 world, EngineColor color, EngineColor emission, DynamicBatch? batch = null)
+    {
+        batch ??= _opaque;
+        if (SelectForView(mesh, world) is not { } selected)
+        {
+            return;
+        }
+
+        mesh = selected;
         var positions = mesh.Positions;
         var normals = mesh.Normals;
         var indices = mesh.Indices;
@@ -205,7 +270,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        _opaque.Reserve(positions.Length, indices.Length, _material);
+        batch.Reserve(positions.Length, indices.Length, _material);
         // Normals go through the inverse transpose, so squashed shapes still light correctly.
         var normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
         var rgba = DynamicBatch.Pack(color.R, color.G, color.B, color.A);
@@ -215,7 +280,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var p = Vector3.Transform(positions[v], world);
             var n = Vector3.TransformNormal(normals[v], normalMatrix);
-            var index = _opaque.AddVertex(SpaceMapping.ToRaylib(p), SpaceMapping.ToRaylib(n), rgba, glow);
+            var index = batch.AddVertex(SpaceMapping.ToRaylib(p), SpaceMapping.ToRaylib(n), rgba, glow);
             if (v == 0)
             {
                 first = index;
@@ -225,8 +290,34 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (var t = 0; t + 2 < indices.Length; t += 3)
         {
             // The z reflection flips winding: swap two corners so front faces stay front faces.
-            _opaque.AddTriangle(first + indices[t], first + indices[t + 2], first + indices[t + 1]);
+            batch.AddTriangle(first + indices[t], first + indices[t + 2], first + indices[t + 1]);
         }
+    }
+
+    private void AppendTranslucentRenderers()
+    {
+        for (var i = 0; i < _translucent.Count; i++)
+        {
+            var renderer = _translucent[i];
+            var material = renderer.DrawMaterial!;
+            if (renderer is MeshRenderer { Mesh: { } mesh })
+            {
+                AppendMesh(mesh, Renderer.WorldMatrix(renderer.Transform), material.Color, material.EffectiveEmission, _blended);
+            }
+            else if (renderer is SkinnedMeshRenderer skinned)
+            {
+                for (var p = 0; p < skinned.PartCount; p++)
+                {
+                    var part = skinned.GetPart(p);
+                    if (!part.Bone.IsDestroyed)
+                    {
+                        AppendMesh(part.Mesh, part.WorldMatrix(), material.Color, material.EffectiveEmission, _blended);
+                    }
+                }
+            }
+        }
+
+        _translucent.Clear();
     }
 
     private void AppendMeshParticles()
