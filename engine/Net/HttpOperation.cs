@@ -64,6 +64,18 @@ public sealed class HttpOperation : IYieldable
         remove => _completed -= value;
     }
 
+    /// <summary>
+    /// A task that completes with this operation when it completes. Its continuations run on the
+    /// main thread, inside the frame that completes the operation (when the awaiting code has no
+    /// synchronization context of its own), so async code stays on the main thread.
+    /// </summary>
+    public Task<HttpOperation> AsTask()
+    {
+        var completion = new TaskCompletionSource<HttpOperation>();
+        Completed += operation => completion.TrySetResult(operation);
+        return completion.Task;
+    }
+
     /// <summary>Set when the outcome was handed to the main thread (tests await it instead of polling).</summary>
     internal Task Arrived => _arrived.Task;
 

@@ -11,6 +11,9 @@ namespace Engine.Storage;
 /// </summary>
 internal sealed class PreparedStatement : IDisposable
 {
+    /// <summary>Retries of a busy step before it fails: spins and yields, some seconds in all.</summary>
+    public const int MaxBusyRetries = 2_000_000;
+
     private readonly sqlite3 _database;
     private readonly sqlite3_stmt _statement;
 
@@ -28,14 +31,30 @@ internal sealed class PreparedStatement : IDisposable
 
     public void Bind(int index, long value) => raw.sqlite3_bind_int64(_statement, index, value);
 
-    /// <summary>Runs the statement to its end and resets it for the next run.</summary>
-    /// <exception cref="SqliteException">The step failed (disk full, I/O error, busy past the timeout).</exception>
+    /// <summary>
+    /// Runs the statement to its end and resets it for the next run. While another connection
+    /// holds the write lock (the checkpoint thread rewinding the WAL, for a sync's time) it
+    /// retries at once: SQLite's own busy handler would sleep a whole millisecond first.
+    /// </summary>
+    /// <exception cref="SqliteException">The step failed (disk full, I/O error, still busy after <see cref="MaxBusyRetries"/>).</exception>
     public void Run()
     {
-        var rc = raw.sqlite3_step(_statement);
-        raw.sqlite3_reset(_statement);
-        if (rc != raw.SQLITE_DONE && rc != raw.SQLITE_ROW)
+        var spinner = default(SpinWait);
+        for (var attempt = 0; ; attempt++)
         {
+            var rc = raw.sqlite3_step(_statement);
+            raw.sqlite3_reset(_statement);
+            if (rc == raw.SQLITE_DONE || rc == raw.SQLITE_ROW)
+            {
+                return;
+            }
+
+            if ((rc & 0xFF) == raw.SQLITE_BUSY && attempt < MaxBusyRetries)
+            {
+                spinner.SpinOnce(sleep1Threshold: -1);
+                continue;
+            }
+
             throw new SqliteException(raw.sqlite3_errmsg(_database).utf8_to_string(), rc);
         }
     }

@@ -45,7 +45,14 @@ public sealed class SqlitePrefsStore : PrefsStore
             EngineLog.Error($"The preferences file '{FilePath}' cannot be read as a database ({e.Message}); " +
                 $"it was moved to '{movedTo}' and play goes on with fresh preferences.");
             MovedAsideTo = movedTo;
-            _connection = OpenAndLoad();
+            try
+            {
+                _connection = OpenAndLoad();
+            }
+            catch (UnreadableFileException again)
+            {
+                throw new PrefsStoreException($"A fresh preferences file '{FilePath}' cannot be used either: {again.Message}");
+            }
         }
 
         _upsert = new PreparedStatement(_connection,
@@ -54,8 +61,13 @@ public sealed class SqlitePrefsStore : PrefsStore
         _delete = new PreparedStatement(_connection, "DELETE FROM prefs WHERE key = ?1");
         _deleteAll = new PreparedStatement(_connection, "DELETE FROM prefs");
         WarmUpInTransaction();
+        SetBusyTimeout(0);
 
         _checkpointer = new WalCheckpointer(ConnectionString(FilePath));
+
+        // A first checkpoint folds in a WAL left by a crash, and the first request's cost (the
+        // wake-up path compiling) is paid here rather than by a write on the frame loop.
+        _checkpointer.Request();
     }
 
     /// <summary>Opens the preferences file <see cref="FileName"/> in a data folder.</summary>
@@ -101,6 +113,7 @@ public sealed class SqlitePrefsStore : PrefsStore
         _checkpointer.Dispose();
         try
         {
+            SetBusyTimeout(2000);
             using var checkpoint = _connection.CreateCommand();
             checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
             checkpoint.ExecuteNonQuery();
@@ -135,6 +148,14 @@ public sealed class SqlitePrefsStore : PrefsStore
             command.ExecuteNonQuery();
             _commitsSinceCheckpoint = 0;
         }
+    }
+
+    /// <summary>Writes retry a busy lock themselves (<see cref="PreparedStatement.Run"/>); statements made through commands wait up to the timeout.</summary>
+    private void SetBusyTimeout(int milliseconds)
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = $"PRAGMA busy_timeout = {milliseconds}";
+        command.ExecuteNonQuery();
     }
 
     private void Execute(PreparedStatement statement, string key)

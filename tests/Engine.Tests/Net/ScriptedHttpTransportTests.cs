@@ -64,6 +64,36 @@ public sealed class ScriptedHttpTransportTests : IDisposable
         Assert.Null(operation.Error);
     }
 
+    [Fact]
+    public void AsTask_AwaitingCode_ContinuesInsideTheCompletingFrame()
+    {
+        // The game's main thread has no synchronization context; the test runner's would take the continuation elsewhere.
+        var saved = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
+        {
+            _transport.Respond(204, "");
+            var log = new List<string>();
+            var flow = ReportAsync();
+
+            async Task ReportAsync()
+            {
+                var operation = await Http.Send(new FormRequest("https://gm.test/tracker/updateSession")).AsTask();
+                log.Add($"status {operation.StatusCode} in frame {Time.FrameCount}");
+            }
+
+            Assert.Empty(log);
+            _host.Step();
+
+            Assert.Equal(["status 204 in frame 0"], log);
+            Assert.True(flow.IsCompletedSuccessfully);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(saved);
+        }
+    }
+
     public static TheoryData<string, double, int, double, string?, long> Timings => new()
     {
         // kind, answer delay, request timeout, seconds until done, error, status
