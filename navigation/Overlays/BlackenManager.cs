@@ -47,19 +47,27 @@ public class BlackenManager : Behaviour
             info.OriginalParent = info.Object?.Parent;
         }
 
-        _overlayManager = Nav.Overlay;
-        _popupManager = Nav.Popup;
-        if (_overlayManager is not null)
+        Subscribe();
+    }
+
+    /// <summary>A manager made after this component (later in the layout) is picked up before the first frame.</summary>
+    protected override void OnStart() => Subscribe();
+
+    private void Subscribe()
+    {
+        if (_overlayManager is null && Nav.Overlay is { } overlayManager)
         {
-            _overlayManager.Opening.Add(_onOverlayOpening);
-            _overlayManager.Closed.Add(_onOverlayClosed);
+            _overlayManager = overlayManager;
+            overlayManager.Opening.Add(_onOverlayOpening);
+            overlayManager.Closed.Add(_onOverlayClosed);
         }
 
-        if (_popupManager is not null)
+        if (_popupManager is null && Nav.Popup is { } popupManager)
         {
-            _popupManager.Opening.Add(_onPopupOpening);
-            _popupManager.Closed.Add(_onPopupClosed);
-            _popupManager.AllPopupsClosed.Add(_onAllPopupsClosed);
+            _popupManager = popupManager;
+            popupManager.Opening.Add(_onPopupOpening);
+            popupManager.Closed.Add(_onPopupClosed);
+            popupManager.AllPopupsClosed.Add(_onAllPopupsClosed);
         }
     }
 
