@@ -54,6 +54,7 @@ public static class Program
         }
 
         SandboxScene.Register();
+        NavigationScene.Register();
         if (options.Dev)
         {
             TalvexUtils.TalLog.IsDebugModeOn = true;
@@ -77,6 +78,9 @@ public static class Program
         {
             DevCursor.Create();
         }
+
+        // Escape is the back button: it reaches the navigation framework in every scene.
+        TalvexNavigation.BackButtonListener.Create();
 
         var frames = 0;
         var screenshotWritten = false;

@@ -42,8 +42,8 @@ public static class NavigationScene
 
         var popupLayer = Layer(root.Transform, "Popups", 10);
         var popups = popupLayer.SceneObject.AddComponent<PopupManager>();
-        BuildPopup(popups, popupLayer, QueuedPopup, "<b>Queued popup</b>\nwaited at the back of the line", Color.FromHex("#FFD23F"), new Vector2(-60, 240));
-        BuildPopup(popups, popupLayer, StackedPopup, "<b>Stacked popup</b>\njumped to the front", Color.FromHex("#FF8A3D"), new Vector2(60, 120));
+        BuildPopup(popups, popupLayer, QueuedPopup, "<b>Queued popup</b>\nwaited at the back of the line", Color.FromHex("#FFD23F"), new Vector2(-40, 420));
+        BuildPopup(popups, popupLayer, StackedPopup, "<b>Stacked popup</b>\njumped to the front", Color.FromHex("#FF8A3D"), new Vector2(40, 380));
 
         var overlayLayer = Layer(root.Transform, "Overlays", 20);
         var overlays = overlayLayer.SceneObject.AddComponent<OverlayManager>();
@@ -73,13 +73,13 @@ public static class NavigationScene
         foreach (var panel in new[] { home, shop })
         {
             var other = panel == home ? ShopPanel : HomePanel;
-            AddButton(panel.Transform, "Queue Button", "Queue popup", new Vector2(0, 260), Color.FromHex("#FFD23F"))
+            AddButton(panel.Transform, "Queue Button", "Queue popup", new Vector2(0, -340), Color.FromHex("#FFD23F"))
                 .Clicked += () => popups.Register(QueuedPopup, NavigationType.Queue);
-            AddButton(panel.Transform, "Stack Button", "Stack popup", new Vector2(0, 110), Color.FromHex("#FF8A3D"))
+            AddButton(panel.Transform, "Stack Button", "Stack popup", new Vector2(0, -480), Color.FromHex("#FF8A3D"))
                 .Clicked += () => popups.Register(StackedPopup, NavigationType.Stack);
-            AddButton(panel.Transform, "Overlay Button", "Show overlay", new Vector2(0, -40), Color.FromHex("#B36BFF"))
+            AddButton(panel.Transform, "Overlay Button", "Show overlay", new Vector2(0, -620), Color.FromHex("#B36BFF"))
                 .Clicked += () => overlays.Open(Overlay);
-            AddButton(panel.Transform, "Change Button", "Change panel", new Vector2(0, -190), Color.FromHex("#FFFFFF"))
+            AddButton(panel.Transform, "Change Button", "Change panel", new Vector2(0, -760), Color.FromHex("#FFFFFF"))
                 .Clicked += () => panels.ChangePanel(other);
         }
     }
@@ -112,7 +112,7 @@ public static class NavigationScene
 
     private static void BuildPopup(PopupManager manager, Transform layer, string contentType, string label, Color color, Vector2 offset)
     {
-        var card = AddImage(layer, contentType, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(820, 620), color);
+        var card = AddImage(layer, contentType, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(800, 460), color);
         card.RectTransform.AnchoredPosition = offset;
         var view = card.SceneObject.AddComponent<SandboxPopup>();
         AddText(card.Transform, "Label", label, 60).Color = _ink;
@@ -123,8 +123,8 @@ public static class NavigationScene
 
     private static void BuildOverlay(OverlayManager manager, Transform layer)
     {
-        var card = AddImage(layer, Overlay, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(900, 460), Color.FromHex("#F4F1FF"));
-        card.RectTransform.AnchoredPosition = new Vector2(0, -520);
+        var card = AddImage(layer, Overlay, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(900, 400), Color.FromHex("#F4F1FF"));
+        card.RectTransform.AnchoredPosition = new Vector2(0, 0);
         var view = card.SceneObject.AddComponent<OverlayView>();
         AddText(card.Transform, "Label", "<b>Overlay</b>\nover everything, <color=#B36BFF>dimming</color> behind", 56).Color = _ink;
         view.CloseButton = AddCloseButton(card.Transform);
