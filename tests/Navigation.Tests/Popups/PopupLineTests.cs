@@ -220,4 +220,28 @@ public class PopupLineTests
         Assert.Equal(PopupCanvasOrder + 5, scene.Popups.CurrentOrder);
         Assert.Equal(PopupCanvasOrder + 5, request.SortingOrder);
     }
+
+    [Fact]
+    public void Line_HeldBackEveryFrameOrWithAPopupShown_AllocatesNothingPerFrame()
+    {
+        using var scene = new NavigationScene();
+        scene.Panels.Open(PanelA);
+        scene.Popups.ShouldOpenPopup = false;
+        scene.Popups.Register(PopupA, NavigationType.Queue);
+        scene.Frames(30);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        scene.Frames(100);
+        var whileHeld = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        scene.Popups.ShouldOpenPopup = true;
+        Assert.True(scene.RunUntilOpened(PopupA));
+        scene.Frames(30);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        scene.Frames(100);
+        var whileShown = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, whileHeld);
+        Assert.Equal(0, whileShown);
+    }
 }
