@@ -64,11 +64,11 @@ public static class RenderBenchmark
         var ratio = batched540.Fps / Math.Max(naive540.Fps, 1e-9);
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"render: fps_540={batched540.Fps:0.0} fps_1080={batched1080.Fps:0.0} naive_fps_540={naive540.Fps:0.0} ratio={ratio:0.00} engine_ms={batched540.EngineMs:0.000} renderer_ms={batched540.RendererMs:0.000}"));
+            $"render: fps_540={batched540.Fps:0.0} fps_1080={batched1080.Fps:0.0} naive_fps_540={naive540.Fps:0.0} ratio={ratio:0.00} engine_ms={batched540.EngineMs:0.000} renderer_ms={batched540.RendererMs:0.000} bytes_per_frame={batched540.BytesPerFrame:0}"));
         return 0;
     }
 
-    private static (double Fps, double EngineMs, double RendererMs) Measure(WindowHost host, MeshDrawMode mode, string label)
+    private static (double Fps, double EngineMs, double RendererMs, double BytesPerFrame) Measure(WindowHost host, MeshDrawMode mode, string label)
     {
         host.Scene.Mode = mode;
         for (var i = 0; i < WarmupFrames; i++)
@@ -77,6 +77,7 @@ public static class RenderBenchmark
         }
 
         double engine = 0, renderer = 0, scene = 0, ui = 0, present = 0;
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var start = Raylib.GetTime();
         for (var i = 0; i < _measuredFrames; i++)
         {
@@ -89,11 +90,12 @@ public static class RenderBenchmark
         }
 
         var elapsed = Raylib.GetTime() - start;
+        var bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)_measuredFrames;
         var fps = _measuredFrames / elapsed;
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"render: {label}: {fps:0.0} fps, engine {engine / _measuredFrames:0.000} ms, renderer {renderer / _measuredFrames:0.000} ms (scene {scene / _measuredFrames:0.000}, UI {ui / _measuredFrames:0.000}), present {present / _measuredFrames:0.000} ms per frame, {host.Scene.DrawCalls} scene draw calls, {host.Scene.Vertices} vertices, {host.Ui.ElementsDrawn} UI elements"));
-        return (fps, engine / _measuredFrames, renderer / _measuredFrames);
+            $"render: {label}: {fps:0.0} fps, engine {engine / _measuredFrames:0.000} ms, renderer {renderer / _measuredFrames:0.000} ms (scene {scene / _measuredFrames:0.000}, UI {ui / _measuredFrames:0.000}), present {present / _measuredFrames:0.000} ms per frame, {host.Scene.DrawCalls} scene draw calls, {host.Scene.Vertices} vertices, {host.Ui.ElementsDrawn} UI elements, {host.Scene.Culled} culled, {bytesPerFrame:0} bytes allocated per frame"));
+        return (fps, engine / _measuredFrames, renderer / _measuredFrames, bytesPerFrame);
     }
 
     private static int CountMeshRenderers()

@@ -23,6 +23,7 @@ public sealed class WindowHost : IDisposable
     private readonly DesktopApplicationServices _services;
     private int _appliedTargetFrameRate = int.MinValue;
     private bool _hadFocus = true;
+    private bool _everFocused;
     private bool _wasMinimized;
     private bool _resizePending;
     private (int Width, int Height, bool FullScreen) _requestedResolution;
@@ -171,7 +172,9 @@ public sealed class WindowHost : IDisposable
     private void NotifyWindowState()
     {
         var focused = Raylib.IsWindowFocused();
-        if (focused != _hadFocus)
+        _everFocused |= focused;
+        // A window that never had focus (a virtual display without a window manager) is not reported as losing it.
+        if (focused != _hadFocus && _everFocused)
         {
             _hadFocus = focused;
             ApplicationEvents.NotifyFocus(focused);

@@ -8,7 +8,7 @@ namespace Engine.UI;
 /// its object is active and the graphic enabled, under a canvas. The object must have been made
 /// with a <see cref="UI.RectTransform"/>.
 /// </summary>
-public abstract class Graphic : Behaviour
+public abstract class Graphic : Behaviour, Tweening.IColorTarget
 {
     private Color _color = new(1, 1, 1, 1);
 
