@@ -54,8 +54,8 @@ public static class PhysicsBenchmark
         // Warm-up of both paths (JIT), then alternating timed rounds on fresh scenes.
         RunAdapter(WarmupSteps);
         RunRaw(WarmupSteps);
-        var adapter = new List<(double Us, double Bytes)>();
-        var raw = new List<(double Us, double Bytes)>();
+        var adapter = new List<(double Us, double CpuUs, double Bytes)>();
+        var raw = new List<(double Us, double CpuUs, double Bytes)>();
         for (var round = 0; round < Rounds; round++)
         {
             raw.Add(RunRaw(Steps));
@@ -64,6 +64,8 @@ public static class PhysicsBenchmark
 
         var adapterUs = Median(adapter.Select(r => r.Us));
         var rawUs = Median(raw.Select(r => r.Us));
+        var adapterCpu = Median(adapter.Select(r => r.CpuUs));
+        var rawCpu = Median(raw.Select(r => r.CpuUs));
         var bytes = adapter.Max(r => r.Bytes);
         Console.WriteLine(FormattableString.Invariant(
             $"scene: ground=1 dynamic={DynamicCount} ragdolls={RagdollCount}x{_skeleton.Length} kinematic={KinematicCount} steps={Steps} step_s={Step} rounds={Rounds}"));
@@ -72,9 +74,14 @@ public static class PhysicsBenchmark
         Console.WriteLine(FormattableString.Invariant(
             $"raw rounds us_per_step: {string.Join(" ", raw.Select(r => r.Us.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)))}; raw bytes_per_step={raw.Max(r => r.Bytes):F2}"));
         Console.WriteLine(FormattableString.Invariant(
+            $"process cpu (steadier on a busy machine): adapter_cpu_us_per_step={adapterCpu:F1} raw_cpu_us_per_step={rawCpu:F1} cpu_ratio={adapterCpu / rawCpu:F3}"));
+        Console.WriteLine(FormattableString.Invariant(
             $"physics: adapter_us_per_step={adapterUs:F1} raw_us_per_step={rawUs:F1} ratio={adapterUs / rawUs:F3} bytes_per_step={bytes:F2}"));
         return 0;
     }
+
+    /// <summary>CPU time of the whole process; both worlds step on one thread, so this is nearly all theirs.</summary>
+    private static double CpuSeconds() => Environment.CpuUsage.TotalTime.TotalSeconds;
 
     private static double Median(IEnumerable<double> values)
     {
@@ -84,7 +91,7 @@ public static class PhysicsBenchmark
 
     // ---- the scene through the engine ----
 
-    private static (double Us, double Bytes) RunAdapter(int steps)
+    private static (double Us, double CpuUs, double Bytes) RunAdapter(int steps)
     {
         using var host = new HeadlessHost();
         var ground = new SceneObject("Ground");
@@ -126,13 +133,15 @@ public static class PhysicsBenchmark
         movers.StepCount = -SettleSteps;
         host.RunFrames(SettleSteps, Step);
         var stepsBefore = movers.StepCount;
+        var cpuBefore = CpuSeconds();
         var (us, bytes) = Measure.Frames(host, steps, Step);
+        var cpuUs = (CpuSeconds() - cpuBefore) * 1e6 / steps;
         if (movers.StepCount - stepsBefore != steps)
         {
             throw new InvalidOperationException($"Expected {steps} physics steps, ran {movers.StepCount - stepsBefore}.");
         }
 
-        return (us, bytes);
+        return (us, cpuUs, bytes);
     }
 
     private static void BuildEngineRagdoll(Vector3 origin)
@@ -191,7 +200,7 @@ public static class PhysicsBenchmark
 
     // ---- the same scene straight on Jitter2 ----
 
-    private static (double Us, double Bytes) RunRaw(int steps)
+    private static (double Us, double CpuUs, double Bytes) RunRaw(int steps)
     {
         using var world = new World();
         var filter = new JointedPairFilter();
@@ -235,6 +244,7 @@ public static class PhysicsBenchmark
 
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        var cpuBefore = CpuSeconds();
         var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
 #pragma warning disable RS0030 // a benchmark measures real elapsed time; that is its job
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -247,7 +257,8 @@ public static class PhysicsBenchmark
         var elapsed = System.Diagnostics.Stopwatch.GetElapsedTime(started);
 #pragma warning restore RS0030
         var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-        return (elapsed.TotalMilliseconds * 1000 / steps, (double)bytes / steps);
+        var cpuUs = (CpuSeconds() - cpuBefore) * 1e6 / steps;
+        return (elapsed.TotalMilliseconds * 1000 / steps, cpuUs, (double)bytes / steps);
     }
 
     private static void MoveRawKinematics(RigidBody[] kinematics, int step)

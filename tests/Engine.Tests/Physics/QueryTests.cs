@@ -33,6 +33,14 @@ public class QueryTests
             Assert.Null(hit.Rigidbody);
         }
 
+        // Every form of the query hands the hits over in the one order the engine found them.
+        var listed = new List<RaycastHit>();
+        Queries.RaycastAll(Vector3.Zero, Vector3.UnitZ, listed, 100);
+        var buffer = new RaycastHit[3];
+        Assert.Equal(3, Queries.RaycastNonAlloc(Vector3.Zero, Vector3.UnitZ, buffer, 100));
+        Assert.Equal(hits, listed);
+        Assert.Equal(hits[..3], buffer);
+
         // The first hit is the nearest, and the all-hits query is cut by its length and mask.
         Assert.True(Queries.Raycast(Vector3.Zero, Vector3.UnitZ, out var first, 100));
         Assert.Equal(boxes[0], first.SceneObject);
