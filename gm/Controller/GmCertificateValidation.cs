@@ -1,6 +1,6 @@
 using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
-using TalvexGM.Net;
+using Engine.Net;
 
 namespace TalvexGM;
 
@@ -17,11 +17,14 @@ public static class GmCertificateValidation
     private static readonly TimeSpan _urlRetrievalTimeout = TimeSpan.FromMinutes(1);
 
     /// <summary>Installs the check, trusting <paramref name="extraRoot"/> besides the platform's roots when given.</summary>
-    public static void Install(X509Certificate2? extraRoot) =>
-        ServerCertificateValidation.Callback = (certificate, chain, errors) => Validate(certificate, chain, errors, extraRoot);
+    public static void Install(X509Certificate2? extraRoot)
+    {
+        var extra = extraRoot is null ? null : new ExtraRootTrust(extraRoot);
+        ServerCertificateValidation.Callback = (host, certificate, chain, errors) => Validate(host, certificate, chain, errors, extra);
+    }
 
-    /// <summary>The decision for one handshake; exposed so it can be checked without a socket.</summary>
-    public static bool Validate(X509Certificate2? certificate, X509Chain? chain, SslPolicyErrors errors, X509Certificate2? extraRoot)
+    /// <summary>The decision for one handshake with <paramref name="host"/>; exposed so it can be checked without a socket.</summary>
+    public static bool Validate(string host, X509Certificate2? certificate, X509Chain? chain, SslPolicyErrors errors, ExtraRootTrust? extraRoot)
     {
         if (errors == SslPolicyErrors.None)
         {
@@ -33,7 +36,7 @@ public static class GmCertificateValidation
             return false;
         }
 
-        if (extraRoot is not null && ChainsToExtraRoot(certificate, chain, extraRoot))
+        if (extraRoot is not null && extraRoot.Accepts(host, certificate, chain, errors))
         {
             return true;
         }
@@ -62,29 +65,5 @@ public static class GmCertificateValidation
         }
 
         return true;
-    }
-
-    private static bool ChainsToExtraRoot(X509Certificate2 certificate, X509Chain? presented, X509Certificate2 extraRoot)
-    {
-        using var rebuilt = new X509Chain();
-        rebuilt.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-        rebuilt.ChainPolicy.CustomTrustStore.Add(extraRoot);
-        rebuilt.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-        rebuilt.ChainPolicy.VerificationFlags = X509VerificationFlags.NoFlag;
-        if (presented is not null)
-        {
-            foreach (var element in presented.ChainElements)
-            {
-                rebuilt.ChainPolicy.ExtraStore.Add(element.Certificate);
-            }
-        }
-
-        if (!rebuilt.Build(certificate))
-        {
-            return false;
-        }
-
-        var root = rebuilt.ChainElements[^1].Certificate;
-        return root.RawDataMemory.Span.SequenceEqual(extraRoot.RawDataMemory.Span);
     }
 }

@@ -1,4 +1,4 @@
-using TalvexGM.Net;
+using Engine.Net;
 
 namespace TalvexGM;
 
@@ -8,9 +8,9 @@ internal static class GmHttp
     /// <summary>
     /// Posts <paramref name="form"/> to <see cref="TalGm.TalGmTrackerUrl"/> + "/" + endpoint with
     /// expect-continue off. A timeout of 0 means none; a null <paramref name="chunked"/> keeps the
-    /// platform's default.
+    /// transport's default (a sized body).
     /// </summary>
-    public static HttpOperation Post(string endpoint, FormRequest form, float timeoutSeconds, bool? chunked)
+    public static HttpOperation Post(string endpoint, FormRequest form, int timeoutSeconds, bool? chunked)
     {
         form.Url = TalGm.TalGmTrackerUrl + "/" + endpoint;
         form.TimeoutSeconds = timeoutSeconds;

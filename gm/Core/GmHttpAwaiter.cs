@@ -1,4 +1,4 @@
-using TalvexGM.Net;
+using Engine.Net;
 
 namespace TalvexGM;
 

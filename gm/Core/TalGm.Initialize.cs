@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 
-using TalvexGM.Net;
+using Engine.Net;
 using Engine.Platform;
 using Engine.Routines;
 using Engine.Timing;
@@ -84,11 +84,11 @@ public sealed partial class TalGm
         form.AddField("adjustId", "NotIntegrated");
 
         Log.Debug("Sending INITIALIZATION request");
-        var timeout = 5f;
+        var timeout = 5;
         if (_failedOnce)
         {
             Status = InitializationStatus.RetryingToSolveConnectionProblems;
-            timeout = 10f;
+            timeout = 10;
         }
 
         var operation = GmHttp.Post("initialize", form, timeout, chunked: false);

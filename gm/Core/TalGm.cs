@@ -1,6 +1,6 @@
 using System.Globalization;
 using Engine.Core;
-using TalvexGM.Net;
+using Engine.Net;
 using Engine.Platform;
 using Engine.Timing;
 using TalvexGM.RemoteSettings;

@@ -1,4 +1,4 @@
-using TalvexGM.Net;
+using Engine.Net;
 using System.Collections;
 using System.Globalization;
 
@@ -303,7 +303,7 @@ public sealed class TalGmPlayerProgress
         var form = TalGm.CreateRequest();
         form.AddField("playerId", TalGm.PlayerId.ToString(CultureInfo.InvariantCulture));
         form.AddField("progress", body);
-        const float TimeoutSeconds = 20f;
+        const int TimeoutSeconds = 20;
         Log.Debug("www.timeout : " + TimeoutSeconds.ToString(CultureInfo.InvariantCulture));
         Log.Debug("Sending UpdatePlayerProgress request");
         var operation = GmHttp.Post("updatePlayerProgress", form, TimeoutSeconds, chunked: false);

@@ -1,4 +1,4 @@
-using TalvexGM.Net;
+using Engine.Net;
 using System.Collections;
 using System.Globalization;
 using TalvexCoroutine;

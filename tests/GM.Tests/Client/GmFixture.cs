@@ -3,7 +3,7 @@ using Engine.Logging;
 using Engine.Platform;
 using Engine.Storage;
 using TalvexGM;
-using TalvexGM.Net;
+using Engine.Net;
 using TalvexUtils;
 
 namespace GM.Tests.Client;
@@ -22,7 +22,7 @@ public sealed class GmFixture : IDisposable
         Host = new HeadlessHost();
         Platform.Kind = kind;
         Platform.AppVersion = "1.5";
-        Transport = new ScriptedHttpTransport();
+        Transport = new GmScriptedTransport();
         TalGm.ServerSettings = new TalGmServerSettings { TrackerUrl = "https://gm.test/tracker" };
         TalLog.IsDebugModeOn = true;
         EngineLog.AddSink(Log);
@@ -32,7 +32,7 @@ public sealed class GmFixture : IDisposable
 
     public FakeApplicationServices Platform => Host.FakePlatform!;
 
-    public ScriptedHttpTransport Transport { get; }
+    public GmScriptedTransport Transport { get; }
 
     public CapturingLogSink Log { get; } = new();
 

@@ -1,6 +1,6 @@
 using Engine.Platform;
 using TalvexGM;
-using TalvexGM.Net;
+using Engine.Net;
 
 namespace GM.Tests.Client;
 
@@ -32,7 +32,7 @@ public sealed class InitializationTests : IDisposable
         Assert.Equal("1.2", form.GetField("clientApiVersion"));
         Assert.Equal("2", form.GetField("platform"));
         Assert.Equal("3", form.GetField("environment"));
-        Assert.Equal(5f, form.TimeoutSeconds);
+        Assert.Equal(5, form.TimeoutSeconds);
         Assert.False(form.UseExpectContinue);
         Assert.False(form.UseChunkedTransfer);
     }
@@ -54,7 +54,7 @@ public sealed class InitializationTests : IDisposable
         _gm.RunSeconds(1.5);
         var retries = _gm.Transport.RequestsTo("initialize").ToList();
         Assert.Equal(2, retries.Count);
-        Assert.Equal(10f, retries[1].TimeoutSeconds);
+        Assert.Equal(10, retries[1].TimeoutSeconds);
         Assert.Equal(InitializationStatus.RetryingToSolveConnectionProblems, TalGm.Status);
 
         // The hung attempt times out after 10 s, and the next try comes 10 s after that.

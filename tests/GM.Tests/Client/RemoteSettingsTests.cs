@@ -1,7 +1,7 @@
 using Engine.Platform;
 using Engine.Storage;
 using TalvexGM;
-using TalvexGM.Net;
+using Engine.Net;
 using TalvexGM.RemoteSettings;
 
 namespace GM.Tests.Client;

@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.Storage;
 using TalvexGM;
-using TalvexGM.Net;
+using Engine.Net;
 
 namespace GM.Tests.Client;
 

@@ -1,21 +1,21 @@
+using Engine.Net;
 using Engine.Timing;
 
-namespace TalvexGM.Net;
+namespace GM.Tests.Client;
 
 /// <summary>
-/// A transport for tests: answers come from a script per endpoint (the last path segment of the
-/// URL), after a delay in engine real time, so timeouts and retries run under a test's clock.
-/// An endpoint with nothing scripted uses <see cref="DefaultAnswer"/>, else it never answers.
-/// Operations finish at the start of a frame, before behaviours and routines run.
+/// The GM tests' transport: answers scripted per endpoint (the last path segment of the URL), with
+/// a default answer for endpoints a test does not care about, after delays in engine real time.
+/// Operations finish in the input phase of a frame, before behaviours and routines run.
 /// </summary>
-public sealed class ScriptedHttpTransport : IHttpTransport
+public sealed class GmScriptedTransport : IHttpTransport
 {
     private readonly Dictionary<string, Queue<ScriptedAnswer>> _scripts = new(StringComparer.Ordinal);
     private readonly List<(HttpOperation Operation, ScriptedAnswer Answer, double DueAt, double TimeoutAt)> _pending = [];
     private readonly List<FormRequest> _requests = [];
 
-    /// <summary>Installs itself as <see cref="Http.Transport"/> and ticks in the frame's input phase.</summary>
-    public ScriptedHttpTransport()
+    /// <summary>Installs itself as the engine's transport and ticks in the frame's input phase.</summary>
+    public GmScriptedTransport()
     {
         Http.Transport = this;
         FrameLoop.AddHandler(FramePhase.Input, Tick);
@@ -31,7 +31,7 @@ public sealed class ScriptedHttpTransport : IHttpTransport
     public IEnumerable<FormRequest> RequestsTo(string endpoint) => _requests.Where(r => EndpointOf(r.Url) == endpoint);
 
     /// <summary>Queues answers for the next requests of <paramref name="endpoint"/>, in order.</summary>
-    public ScriptedHttpTransport Script(string endpoint, params ScriptedAnswer[] answers)
+    public GmScriptedTransport Script(string endpoint, params ScriptedAnswer[] answers)
     {
         if (!_scripts.TryGetValue(endpoint, out var queue))
         {
@@ -46,10 +46,9 @@ public sealed class ScriptedHttpTransport : IHttpTransport
         return this;
     }
 
-    public HttpOperation Send(FormRequest request)
+    public void Send(FormRequest request, HttpOperation operation)
     {
         _requests.Add(request);
-        var operation = new HttpOperation(request);
         var endpoint = EndpointOf(request.Url);
         ScriptedAnswer? answer = _scripts.TryGetValue(endpoint, out var queue) && queue.Count > 0
             ? queue.Dequeue()
@@ -58,7 +57,6 @@ public sealed class ScriptedHttpTransport : IHttpTransport
         var now = EngineClock.RealTimeSinceStart;
         var timeoutAt = request.TimeoutSeconds > 0 ? now + request.TimeoutSeconds : double.PositiveInfinity;
         _pending.Add((operation, answer, now + answer.DelaySeconds, timeoutAt));
-        return operation;
     }
 
     private void Tick()
@@ -70,18 +68,18 @@ public sealed class ScriptedHttpTransport : IHttpTransport
             if (timeoutAt <= now && timeoutAt <= dueAt)
             {
                 _pending.RemoveAt(i--);
-                operation.Fail("Request timeout");
+                operation.CompleteWithError("Request timeout");
             }
             else if (!answer.Hangs && dueAt <= now)
             {
                 _pending.RemoveAt(i--);
                 if (answer.Error is { } error)
                 {
-                    operation.Fail(error);
+                    operation.CompleteWithError(error);
                 }
                 else
                 {
-                    operation.Finish(answer.StatusCode, answer.Body);
+                    operation.CompleteWithResponse(answer.StatusCode, answer.Body);
                 }
             }
         }
