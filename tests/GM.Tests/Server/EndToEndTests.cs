@@ -4,7 +4,7 @@ using Engine.Core;
 using Springshot.GmServer.Hosting;
 using Springshot.GmServer.Tracker;
 using TalvexGM;
-using TalvexGM.Net;
+using Engine.Net;
 
 namespace GM.Tests.Server;
 
@@ -47,7 +47,7 @@ public sealed class EndToEndTests : IAsyncLifetime
 
         var operation = Http.Send(request);
         Assert.True(_frames.RunUntil(() => operation.IsDone, MaxFrames, FrameDelta), $"no answer from {request.Url}");
-        Assert.True(operation.Error.Length == 0, $"{request.Url}: {operation.Error}");
+        Assert.True(operation.Error is null, $"{request.Url}: {operation.Error}");
         return operation;
     }
 
