@@ -21,13 +21,21 @@ public abstract class Collider : Behaviour
     private Vector3 _center;
     private Action<Transform>? _onPoseChanged;
 
-    internal RigidBodyShape? Shape { get; private set; }
+    private RigidBodyShape? _shape;
+    private Rigidbody? _body;
+    private RigidBody? _staticBody;
+    private int _generation;
+
+    /// <summary>The shape in the world, or null (also after a reset dropped the world it was in).</summary>
+    internal RigidBodyShape? Shape => IsCurrent ? _shape : null;
 
     /// <summary>The body this collider moves with while it is in the world, or null.</summary>
-    internal Rigidbody? Body { get; private set; }
+    internal Rigidbody? Body => IsCurrent ? _body : null;
 
     /// <summary>The static Jitter body of a collider without a rigid body.</summary>
-    internal RigidBody? StaticBody { get; private set; }
+    internal RigidBody? StaticBody => IsCurrent ? _staticBody : null;
+
+    private bool IsCurrent => _generation == PhysicsWorld.Generation;
 
     internal bool IsPoseDirty { get; set; }
 
@@ -86,9 +94,10 @@ public abstract class Collider : Behaviour
 
     internal void SetAttachment(RigidBodyShape? shape, Rigidbody? body, RigidBody? staticBody)
     {
-        Shape = shape;
-        Body = body;
-        StaticBody = staticBody;
+        _shape = shape;
+        _body = body;
+        _staticBody = staticBody;
+        _generation = PhysicsWorld.Generation;
     }
 
     internal Action<Transform> PoseChangedHandler => _onPoseChanged ??= _ => PhysicsWorld.MarkDirty(this);

@@ -103,9 +103,13 @@ public abstract class PhysicsJoint : Behaviour
     public bool IsJoined => Own is not null;
 
     /// <summary>The Jitter bodies the constraint was made between, kept to know when it must be remade.</summary>
-    internal RigidBody? Own { get; private set; }
+    private RigidBody? _own;
+    private RigidBody? _other;
+    private int _generation;
 
-    internal RigidBody? Other { get; private set; }
+    internal RigidBody? Own => _generation == PhysicsWorld.Generation ? _own : null;
+
+    internal RigidBody? Other => _generation == PhysicsWorld.Generation ? _other : null;
 
     internal bool NeedsBuild { get; set; } = true;
 
@@ -130,8 +134,9 @@ public abstract class PhysicsJoint : Behaviour
         var anchorWorld = Transform.TransformPoint(_anchor);
         CreateConstraints(world, other, own, anchorWorld);
         EnableCollisionWhenBuilt = _enableCollision;
-        Own = own;
-        Other = other;
+        _own = own;
+        _other = other;
+        _generation = PhysicsWorld.Generation;
         NeedsBuild = false;
     }
 
@@ -142,8 +147,8 @@ public abstract class PhysicsJoint : Behaviour
             RemoveConstraints(world);
         }
 
-        Own = null;
-        Other = null;
+        _own = null;
+        _other = null;
         NeedsBuild = !IsBroken;
     }
 

@@ -59,6 +59,12 @@ internal static partial class PhysicsWorld
 
     internal static int BodyCount => _bodies.Count;
 
+    /// <summary>
+    /// Counts the worlds made so far. Components remember the one they joined, so one kept past a
+    /// reset sees itself out of the world rather than touching a disposed one.
+    /// </summary>
+    internal static int Generation { get; private set; } = 1;
+
     private static World EnsureWorld()
     {
         if (_world is not null)
@@ -78,6 +84,7 @@ internal static partial class PhysicsWorld
 
     private static void ResetState()
     {
+        Generation++;
         _world?.Dispose();
         _world = null;
         _bodies.Clear();

@@ -27,7 +27,11 @@ public sealed class Rigidbody : Behaviour
     private float _angularDrag = 0.05f;
     private Action<Transform>? _onPoseChanged;
 
-    internal RigidBody? Body { get; private set; }
+    private RigidBody? _body;
+    private int _generation;
+
+    /// <summary>The Jitter body, or null out of the world (also after a reset dropped the world it lived in).</summary>
+    internal RigidBody? Body => _generation == PhysicsWorld.Generation ? _body : null;
 
     internal bool IsPoseDirty { get; set; }
 
@@ -321,7 +325,8 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Creates the Jitter body from the stored settings.</summary>
     internal void Bind(RigidBody body)
     {
-        Body = body;
+        _body = body;
+        _generation = PhysicsWorld.Generation;
         body.Tag = this;
         body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = _useGravity;
@@ -340,7 +345,7 @@ public sealed class Rigidbody : Behaviour
             _angularVelocity = Body.AngularVelocity.ToNumerics();
         }
 
-        Body = null;
+        _body = null;
     }
 
     internal void ApplyMass()

@@ -42,4 +42,31 @@ public class ReproducibilityTests
 
         Assert.Equal(first, second);
     }
+
+    [Fact]
+    public void Components_KeptPastAReset_AreOutOfTheWorldAndHarmless()
+    {
+        Rigidbody body;
+        BoxCollider wall;
+        FixedJoint joint;
+        using (var scene = new PhysicsScene())
+        {
+            body = PhysicsScene.Box("Old Box", new Vector3(0, 5, 0));
+            joint = body.SceneObject.AddComponent<FixedJoint>();
+            wall = PhysicsScene.StaticBox("Old Wall", new Vector3(0, 0, 5), Vector3.One).GetComponent<BoxCollider>()!;
+            scene.Steps(5);
+            Assert.True(joint.IsJoined);
+        }
+
+        using var fresh = new PhysicsScene();
+        PhysicsScene.Ground();
+        Assert.False(body.IsInWorld);
+        Assert.False(wall.IsInWorld);
+        Assert.False(joint.IsJoined);
+        body.Velocity = Vector3.One;
+        body.SceneObject.SetActive(false);
+        wall.Enabled = false;
+        fresh.Steps(5);
+        Assert.False(Engine.Physics.Physics.Raycast(new Vector3(0, 0, 0), Vector3.UnitZ, 10));
+    }
 }
