@@ -37,7 +37,7 @@ public static class Program
                     .AddFilter("Microsoft", LogLevel.Warning),
             }).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is ServedConfigException or InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is ServedConfigException or InvalidDataException or IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
         {
             await Console.Error.WriteLineAsync("The GM server cannot start: " + e.Message).ConfigureAwait(false);
             return 1;

@@ -71,7 +71,10 @@ public sealed record ServedConfig
 
     public required ServedGameSettings GameSettings { get; init; }
 
-    /// <summary>The remote settings as the text of a JSON object; sent as the "settings" member.</summary>
+    /// <summary>
+    /// The remote settings as the text of a JSON object; sent as the "settings" member. Setting text
+    /// that is not JSON throws <see cref="System.Text.Json.JsonException"/>, other JSON <see cref="ArgumentException"/>.
+    /// </summary>
     public string RemoteSettingsJson
     {
         get => _remoteSettingsJson;

@@ -109,7 +109,17 @@ public sealed class GmServerHost : IAsyncDisposable
             Path.Combine(dataDirectory, GmServerOptions.ConfigFileName));
         var credentials = ServerCredentials.LoadOrCreate(dataDirectory);
         var certificates = LocalCertificateAuthority.LoadOrCreate(dataDirectory, TimeProvider.System);
-        var store = GmStore.Open(Path.Combine(dataDirectory, GmStore.FileName));
+        GmStore store;
+        try
+        {
+            store = GmStore.Open(Path.Combine(dataDirectory, GmStore.FileName));
+        }
+        catch
+        {
+            certificates.Leaf.Dispose();
+            throw;
+        }
+
         var faults = new TrackerFaults();
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -153,6 +163,7 @@ public sealed class GmServerHost : IAsyncDisposable
         {
             await app.DisposeAsync().ConfigureAwait(false);
             store.Dispose();
+            certificates.Leaf.Dispose();
             throw;
         }
 

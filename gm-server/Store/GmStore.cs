@@ -33,12 +33,18 @@ public sealed partial class GmStore : IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
         }.ToString());
-        connection.Open();
         var store = new GmStore(connection) { Path = path };
         try
         {
+            connection.Open();
             store.Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000;");
             store.CreateSchema();
+        }
+        catch (SqliteException e)
+        {
+            store.Dispose();
+            // The file is left as it is: it may hold reports worth recovering by hand.
+            throw new InvalidDataException($"{path}: not a usable store ({e.Message}); move it aside to start with an empty one", e);
         }
         catch
         {

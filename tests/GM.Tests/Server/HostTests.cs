@@ -48,6 +48,19 @@ public sealed class HostTests
     }
 
     [Fact]
+    public async Task Host_DamagedStoreFile_StartFailsNamingItAndLeavesItAlone()
+    {
+        using var folder = new TempFolder();
+        var path = Path.Combine(folder.Path, GmStore.FileName);
+        File.WriteAllText(path, "these are not the pages of a database, but they are long enough to look like a header");
+
+        var error = await Assert.ThrowsAsync<InvalidDataException>(() => GmServerHost.StartAsync(new GmServerOptions { DataDirectory = folder.Path }));
+
+        Assert.Contains(path, error.Message, StringComparison.Ordinal);
+        Assert.StartsWith("these are not the pages", File.ReadAllText(path), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Faults_TakenOnePerRequestInPlannedOrder()
     {
         var faults = new TrackerFaults();
