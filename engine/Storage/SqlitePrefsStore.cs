@@ -136,7 +136,7 @@ public sealed class SqlitePrefsStore : PrefsStore
     private void WarmUpInTransaction()
     {
         using var command = _connection.CreateCommand();
-        command.CommandText = "SAVEPOINT warm_up";
+        command.CommandText = "BEGIN";
         command.ExecuteNonQuery();
         try
         {
@@ -144,7 +144,7 @@ public sealed class SqlitePrefsStore : PrefsStore
         }
         finally
         {
-            command.CommandText = "ROLLBACK TO warm_up; RELEASE warm_up";
+            command.CommandText = "ROLLBACK";
             command.ExecuteNonQuery();
             _commitsSinceCheckpoint = 0;
         }

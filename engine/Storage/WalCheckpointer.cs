@@ -5,26 +5,27 @@ using Microsoft.Data.Sqlite;
 namespace Engine.Storage;
 
 /// <summary>
-/// Copies the WAL back into the database file on a background thread with its own connection,
+/// Copies the WAL back into the database file on a thread-pool thread with its own connection,
 /// when asked, and then rewinds the WAL itself. A passive checkpoint never blocks the writer, so
-/// the page copying and the syncs stay off the frame loop.
+/// the page copying and the syncs stay off the frame loop. At most one checkpoint runs at a
+/// time; a request during one runs another after it. (A pool thread rather than a thread of its
+/// own: starting and joining a thread cost milliseconds of the open and the close on a busy machine.)
 /// </summary>
-internal sealed class WalCheckpointer : IDisposable
+internal sealed class WalCheckpointer : IDisposable, IThreadPoolWorkItem
 {
-    private readonly string _connectionString;
-    private readonly AutoResetEvent _wake = new(false);
-    private readonly Thread _thread;
-    private volatile bool _stopping;
-
-    public WalCheckpointer(string connectionString)
-    {
-        _connectionString = connectionString;
-        _thread = new Thread(Run) { IsBackground = true, Name = "prefs checkpoint" };
-        _thread.Start();
-    }
-
     /// <summary>WAL frames (pages of about 4 KiB, so 256 MiB) past which the WAL is restarted even under an endless stream of writes: a safety net for a runaway writer, far above any real play pattern.</summary>
     public const int RestartAfterFrames = 65_536;
+
+    private readonly string _connectionString;
+    private readonly object _gate = new();
+    private SqliteConnection? _connection;
+    private SqliteCommand? _command;
+    private bool _scheduled;
+    private bool _again;
+    private volatile bool _stopping;
+    private volatile bool _failed;
+
+    public WalCheckpointer(string connectionString) => _connectionString = connectionString;
 
     /// <summary>Number of checkpoints done, for tests and benchmarks.</summary>
     public int Completed { get; private set; }
@@ -32,15 +33,84 @@ internal sealed class WalCheckpointer : IDisposable
     /// <summary>Number of times this thread rewound the WAL.</summary>
     public int Restarts { get; private set; }
 
-    /// <summary>Asks for a checkpoint soon; cheap and never blocks.</summary>
-    public void Request() => _wake.Set();
+    /// <summary>Asks for a checkpoint soon; cheap and never waits for one.</summary>
+    public void Request()
+    {
+        lock (_gate)
+        {
+            if (_stopping || _failed)
+            {
+                return;
+            }
 
+            if (_scheduled)
+            {
+                _again = true;
+                return;
+            }
+
+            _scheduled = true;
+        }
+
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    /// <summary>Waits for a running checkpoint to end and closes the connection.</summary>
     public void Dispose()
     {
-        _stopping = true;
-        _wake.Set();
-        _thread.Join();
-        _wake.Dispose();
+        lock (_gate)
+        {
+            _stopping = true;
+            while (_scheduled)
+            {
+                Monitor.Wait(_gate);
+            }
+        }
+
+        _command?.Dispose();
+        _connection?.Dispose();
+    }
+
+    void IThreadPoolWorkItem.Execute()
+    {
+        while (true)
+        {
+            try
+            {
+                if (_command is null)
+                {
+                    _connection = new SqliteConnection(_connectionString);
+                    _connection.Open();
+                    _command = _connection.CreateCommand();
+                    // No journal_size_limit: truncating a WAL grown by a burst happens under the
+                    // write lock and stalled the writer for tens of milliseconds. A rewound WAL
+                    // is reused in place, and the close truncates it.
+                    _command.CommandText = "PRAGMA busy_timeout = 2000; PRAGMA synchronous = NORMAL";
+                    _command.ExecuteNonQuery();
+                }
+
+                CatchUp(_command);
+            }
+            catch (SqliteException e)
+            {
+                // Only checkpoints stop: the writer keeps committing to the WAL, which grows.
+                _failed = true;
+                var message = e.Message;
+                MainThreadQueue.Post(() => EngineLog.Warning($"Preferences checkpoints stopped: {message}"));
+            }
+
+            lock (_gate)
+            {
+                if (!_again || _stopping || _failed)
+                {
+                    _scheduled = false;
+                    Monitor.PulseAll(_gate);
+                    return;
+                }
+
+                _again = false;
+            }
+        }
     }
 
     /// <summary>
@@ -92,38 +162,5 @@ internal sealed class WalCheckpointer : IDisposable
         reader.Read();
         Completed++;
         return (reader.GetInt64(1), reader.GetInt64(2));
-    }
-
-    private void Run()
-    {
-        SqliteConnection? connection = null;
-        try
-        {
-            connection = new SqliteConnection(_connectionString);
-            connection.Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = "PRAGMA busy_timeout = 2000; PRAGMA synchronous = NORMAL";
-            command.ExecuteNonQuery();
-            while (true)
-            {
-                _wake.WaitOne();
-                if (_stopping)
-                {
-                    return;
-                }
-
-                CatchUp(command);
-            }
-        }
-        catch (SqliteException e)
-        {
-            // Only this thread's work is lost: the writer keeps committing to the WAL.
-            var message = e.Message;
-            MainThreadQueue.Post(() => EngineLog.Warning($"Preferences checkpoint thread stopped: {message}"));
-        }
-        finally
-        {
-            connection?.Dispose();
-        }
     }
 }

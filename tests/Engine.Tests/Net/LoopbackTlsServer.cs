@@ -14,7 +14,8 @@ namespace Engine.Tests.Net;
 /// <summary>
 /// A Kestrel server on 127.0.0.1 (a free port) over HTTPS with the given certificate:
 /// /echo answers with what it received, /status/{code} answers that status, /slow never answers,
-/// /reset aborts the connection, /big sends more than the transport accepts.
+/// /reset aborts the connection, /big and /big-stream send more than the transport accepts
+/// (with and without a Content-Length).
 /// </summary>
 internal sealed class LoopbackTlsServer : IAsyncDisposable
 {
@@ -64,6 +65,15 @@ internal sealed class LoopbackTlsServer : IAsyncDisposable
         });
         app.MapPost("/reset", (HttpContext context) => context.Abort());
         app.MapPost("/big", () => Results.Bytes(new byte[Engine.Net.RealHttpTransport.MaxResponseBytes + 1], "text/plain"));
+        app.MapPost("/big-stream", async (HttpContext context) =>
+        {
+            // No Content-Length: the cap must hold while the body streams in.
+            var chunk = new byte[64 * 1024];
+            for (var sent = 0; sent <= Engine.Net.RealHttpTransport.MaxResponseBytes; sent += chunk.Length)
+            {
+                await context.Response.Body.WriteAsync(chunk, context.RequestAborted);
+            }
+        });
 
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -88,6 +88,7 @@ public sealed class RealHttpTransportTests : IDisposable
         { "/slow", 1, "Request timeout", 0 },
         { "/reset", 0, "Connection lost", 0 },
         { "/big", 0, "Response too large", 0 },
+        { "/big-stream", 0, "Response too large", 0 },
     };
 
     [Theory]
