@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Platform;
 using Engine.Timing;
 using TalvexCoroutine;
+using TalvexFacebook;
 using TalvexGM.RemoteSettings;
 using TalvexUtils;
 
@@ -143,6 +144,9 @@ public abstract class TalGmControllerBase : SingletonBehaviour<TalGmControllerBa
 
     protected override void OnAwake()
     {
+        // What the application load starts on a phone; here the controller's creation is the first moment.
+        TalGmIDFAController.EnsureInitialized();
+        TalFacebookController.EnsureInitialized();
         Scene.KeepAcrossSceneChanges(SceneObject);
         _firstFrame = true;
         Log = new TalLog(GetType().Name, DebugLevels.Debug);

@@ -38,7 +38,19 @@ public static class TalGmIDFAController
     /// <summary>The system dialog is shown: (atStart, isInitial, count of questions raised).</summary>
     public static event Action<bool, bool, int>? IDFANativeUiAuthorizationInitiated;
 
-    public static IDFAAuthorizationStatus IDFAAuthorizationStatus { get; private set; } = IDFAAuthorizationStatus.NotNecessary;
+    private static IDFAAuthorizationStatus _status = IDFAAuthorizationStatus.NotNecessary;
+
+    /// <summary>The current status; reading it first initializes the hub (as application load does).</summary>
+    public static IDFAAuthorizationStatus IDFAAuthorizationStatus
+    {
+        get
+        {
+            EnsureInitialized();
+            return _status;
+        }
+
+        private set => _status = value;
+    }
 
     public static bool IDFAAuthorizationRequested
     {
@@ -178,7 +190,7 @@ public static class TalGmIDFAController
             _idfaAuthorizationEnabled = new RemoteBool("idfaAuthorizationEnabled", true);
             _idfaAuthorizationWithCustomUi = new RemoteBool("idfaAuthorizationWithCustomUi", false);
             var service = GmPlatform.TrackingAuthorization;
-            IDFAAuthorizationStatus = service.IsAvailable ? service.Status : IDFAAuthorizationStatus.NotNecessary;
+            _status = service.IsAvailable ? service.Status : IDFAAuthorizationStatus.NotNecessary;
         }
     }
 
@@ -215,6 +227,6 @@ public static class TalGmIDFAController
         _idfaAuthorizationWithCustomUi = null;
         _callback = null;
         _isInitialized = false;
-        IDFAAuthorizationStatus = IDFAAuthorizationStatus.NotNecessary;
+        _status = IDFAAuthorizationStatus.NotNecessary;
     }
 }
