@@ -9,7 +9,7 @@ namespace Engine.Agents;
 /// Walks its object to a destination on flat ground, once per physics step (so the motion does
 /// not depend on the frame rate): it speeds up at <see cref="Acceleration"/> to
 /// <see cref="Speed"/>, brakes so it stops at <see cref="StoppingDistance"/> from the destination,
-/// and turns its forward towards where it goes at <see cref="AngularSpeed"/>. Movement is
+/// and turns its forward towards where it goes at <see cref="TurnSpeed"/>. Movement is
 /// horizontal: the object keeps its height and the destination's height is ignored. The path is
 /// the straight line (the ground has no obstacles). A disabled agent, or one on an inactive
 /// object, stands still and keeps its destination.
@@ -26,21 +26,21 @@ public sealed class NavigationAgent : Behaviour
     public float Acceleration { get; set; } = 8f;
 
     /// <summary>Degrees per second of turning.</summary>
-    public float AngularSpeed { get; set; } = 360f;
+    public float TurnSpeed { get; set; } = 360f;
 
     /// <summary>The agent stops this far from the destination (horizontal distance).</summary>
     public float StoppingDistance { get; set; }
 
     /// <summary>Slows down before the stop instead of overshooting it.</summary>
-    public bool AutoBraking { get; set; } = true;
+    public bool BrakesToStop { get; set; } = true;
 
     /// <summary>Turns the object to face its motion.</summary>
-    public bool UpdateRotation { get; set; } = true;
+    public bool FacesMotion { get; set; } = true;
 
     /// <summary>Holds the agent in place without forgetting its path.</summary>
-    public bool IsStopped { get; set; }
+    public bool IsHeld { get; set; }
 
-    /// <summary>True from <see cref="SetDestination"/> until <see cref="ResetPath"/>; stays true on arrival.</summary>
+    /// <summary>True from <see cref="SetDestination"/> until <see cref="ClearDestination"/>; stays true on arrival.</summary>
     public bool HasPath { get; private set; }
 
     public Vector3 Destination
@@ -73,14 +73,14 @@ public sealed class NavigationAgent : Behaviour
     }
 
     /// <summary>Forgets the destination and stops.</summary>
-    public void ResetPath()
+    public void ClearDestination()
     {
         HasPath = false;
         _velocity = Vector3.Zero;
     }
 
     /// <summary>Puts the agent at a point at once, keeping its path.</summary>
-    public void Warp(Vector3 position)
+    public void PlaceAt(Vector3 position)
     {
         if (MathChecks.IsFinite(position))
         {
@@ -94,7 +94,7 @@ public sealed class NavigationAgent : Behaviour
     protected override void OnPhysicsStep()
     {
         var dt = Time.DeltaTime;
-        if (!HasPath || IsStopped || dt <= 0)
+        if (!HasPath || IsHeld || dt <= 0)
         {
             _velocity = Vector3.Zero;
             return;
@@ -113,7 +113,7 @@ public sealed class NavigationAgent : Behaviour
         var direction = toGoal / distance;
         var acceleration = Math.Max(1e-3f, Acceleration);
         var topSpeed = Math.Max(0f, Speed);
-        if (AutoBraking)
+        if (BrakesToStop)
         {
             // The speed from which braking at the agent's acceleration stops exactly at the goal.
             topSpeed = Math.Min(topSpeed, MathF.Sqrt(2f * acceleration * left));
@@ -129,7 +129,7 @@ public sealed class NavigationAgent : Behaviour
             _velocity = Vector3.Zero;
         }
 
-        if (UpdateRotation)
+        if (FacesMotion)
         {
             Turn(direction, dt);
         }
@@ -140,7 +140,7 @@ public sealed class NavigationAgent : Behaviour
         var current = Transform.Rotation;
         var wanted = Euler.LookRotation(direction, Vector3.UnitY);
         var angle = Euler.Angle(Transform.Forward, direction);
-        var maxTurn = Math.Max(0f, AngularSpeed) * dt;
+        var maxTurn = Math.Max(0f, TurnSpeed) * dt;
         Transform.Rotation = angle <= maxTurn || angle < 1e-3f ? wanted : Quaternion.Slerp(current, wanted, maxTurn / angle);
     }
 

@@ -9,7 +9,7 @@ namespace Engine.Animation;
 /// </summary>
 internal static class AnimationSystem
 {
-    private static readonly List<Animator> _animators = [];
+    private static readonly List<PoseAnimator> _animators = [];
     private static readonly List<TwoBoneIK> _constraints = [];
     private static readonly Action _step = Step;
     private static bool _registered;
@@ -21,7 +21,7 @@ internal static class AnimationSystem
         _registered = false;
     });
 
-    public static void Add(Animator animator)
+    public static void Add(PoseAnimator animator)
     {
         EnsureRegistered();
         if (!_animators.Contains(animator))
@@ -30,7 +30,7 @@ internal static class AnimationSystem
         }
     }
 
-    public static void Remove(Animator animator) => _animators.Remove(animator);
+    public static void Remove(PoseAnimator animator) => _animators.Remove(animator);
 
     public static void Add(TwoBoneIK constraint)
     {

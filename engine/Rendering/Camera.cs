@@ -85,7 +85,7 @@ public sealed class Camera : Behaviour
     /// Where a world point appears: x and y in pixels (bottom-left origin, y up) and z its distance
     /// in front of the camera along the view axis (negative behind it, where x and y mean nothing).
     /// </summary>
-    public Vector3 WorldToScreenPoint(Vector3 worldPoint)
+    public Vector3 WorldToScreen(Vector3 worldPoint)
     {
         var view = Vector3.Transform(worldPoint - Transform.Position, Quaternion.Inverse(Transform.Rotation));
         if (MathF.Abs(view.Z) < 1e-6f)

@@ -5,9 +5,9 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// A polyline through its points, drawn as a flat ribbon whose width runs linearly from
-/// <see cref="StartWidth"/> to <see cref="EndWidth"/> and whose colour follows
+/// <see cref="WidthAtStart"/> to <see cref="WidthAtEnd"/> and whose colour follows
 /// <see cref="ColorGradient"/> along its length (0 at the first point, 1 at the last, by distance).
-/// Points are in world space unless <see cref="UseWorldSpace"/> is off, then local to the object.
+/// Points are in world space unless <see cref="PointsInWorldSpace"/> is off, then local to the object.
 /// </summary>
 public sealed class LineRenderer : Behaviour
 {
@@ -15,7 +15,7 @@ public sealed class LineRenderer : Behaviour
     private int _count = 2;
 
     /// <summary>Number of points; growing keeps the old points and adds zeros.</summary>
-    public int PositionCount
+    public int PointCount
     {
         get => _count;
         set
@@ -35,11 +35,11 @@ public sealed class LineRenderer : Behaviour
         }
     }
 
-    public bool UseWorldSpace { get; set; } = true;
+    public bool PointsInWorldSpace { get; set; } = true;
 
-    public float StartWidth { get; set; } = 0.1f;
+    public float WidthAtStart { get; set; } = 0.1f;
 
-    public float EndWidth { get; set; } = 0.1f;
+    public float WidthAtEnd { get; set; } = 0.1f;
 
     /// <summary>Colour and alpha along the line; replaced wholesale or edited in place, both are read each frame.</summary>
     public Gradient ColorGradient { get; set; } = Gradient.Solid(Color.White);
@@ -49,14 +49,14 @@ public sealed class LineRenderer : Behaviour
 
     public ReadOnlySpan<Vector3> Positions => _points.AsSpan(0, _count);
 
-    public Vector3 GetPosition(int index)
+    public Vector3 GetPoint(int index)
     {
         CheckIndex(index);
         return _points[index];
     }
 
-    /// <summary>Sets one point. An index outside 0..<see cref="PositionCount"/>−1 throws; a non-finite point is ignored.</summary>
-    public void SetPosition(int index, Vector3 position)
+    /// <summary>Sets one point. An index outside 0..<see cref="PointCount"/>−1 throws; a non-finite point is ignored.</summary>
+    public void SetPoint(int index, Vector3 position)
     {
         CheckIndex(index);
         if (MathChecks.IsFinite(position))
@@ -66,9 +66,9 @@ public sealed class LineRenderer : Behaviour
     }
 
     /// <summary>Replaces all points (non-finite ones become zero).</summary>
-    public void SetPositions(ReadOnlySpan<Vector3> positions)
+    public void SetPoints(ReadOnlySpan<Vector3> positions)
     {
-        PositionCount = positions.Length;
+        PointCount = positions.Length;
         for (var i = 0; i < positions.Length; i++)
         {
             _points[i] = MathChecks.IsFinite(positions[i]) ? positions[i] : Vector3.Zero;
@@ -76,10 +76,10 @@ public sealed class LineRenderer : Behaviour
     }
 
     /// <summary>The point in world space, whichever space the line is kept in.</summary>
-    public Vector3 GetWorldPosition(int index) => UseWorldSpace ? GetPosition(index) : Transform.TransformPoint(GetPosition(index));
+    public Vector3 GetWorldPoint(int index) => PointsInWorldSpace ? GetPoint(index) : Transform.TransformPoint(GetPoint(index));
 
     /// <summary>Width at <paramref name="t"/> 0..1 along the line.</summary>
-    public float WidthAt(float t) => StartWidth + ((EndWidth - StartWidth) * Math.Clamp(t, 0f, 1f));
+    public float WidthAt(float t) => WidthAtStart + ((WidthAtEnd - WidthAtStart) * Math.Clamp(t, 0f, 1f));
 
     protected override void OnEnable() => RenderRegistry.Lines.Add(this);
 

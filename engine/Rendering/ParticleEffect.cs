@@ -7,7 +7,7 @@ namespace Engine.Rendering;
 /// <summary>
 /// A particle emitter simulated once per frame, after the after-all-updates hooks, on game time
 /// (or real time with <see cref="UseUnscaledTime"/>). Particles live in a buffer of
-/// <see cref="MaxParticles"/> made when the capacity is set or on first play, so running does not
+/// <see cref="Capacity"/> made when the capacity is set or on first play, so running does not
 /// allocate; emission beyond the capacity is dropped. Playing runs a cycle of
 /// <see cref="Duration"/> seconds (repeated while <see cref="Looping"/>) with a continuous
 /// <see cref="EmissionRate"/> and timed <see cref="Bursts"/>. A disabled effect is not simulated.
@@ -49,7 +49,7 @@ public sealed class ParticleEffect : Behaviour
     public FloatRange Size { get; set; } = new(0.2f, 0.2f);
 
     /// <summary>Start spin speed in degrees per second.</summary>
-    public FloatRange AngularSpeed { get; set; } = new(0f, 0f);
+    public FloatRange SpinSpeed { get; set; } = new(0f, 0f);
 
     public Color StartColor { get; set; } = Color.White;
 
@@ -63,7 +63,7 @@ public sealed class ParticleEffect : Behaviour
     public (float Start, float End) SizeOverLife { get; set; } = (1f, 1f);
 
     /// <summary>Multiplies <see cref="Gravity"/>; 0 floats, negative rises.</summary>
-    public float GravityModifier { get; set; }
+    public float GravityScale { get; set; }
 
     /// <summary>Share of velocity lost per second (0 keeps it).</summary>
     public float Drag { get; set; }
@@ -80,7 +80,7 @@ public sealed class ParticleEffect : Behaviour
     /// <summary>Half-angle of the cone in degrees.</summary>
     public float ShapeAngle { get; set; } = 25f;
 
-    public ParticleSpace SimulationSpace { get; set; } = ParticleSpace.World;
+    public ParticleSpace Space { get; set; } = ParticleSpace.World;
 
     public bool UseUnscaledTime { get; set; }
 
@@ -91,7 +91,7 @@ public sealed class ParticleEffect : Behaviour
     public Material? Material { get; set; }
 
     /// <summary>Capacity of the particle buffer (1..100,000); changing it clears the live particles.</summary>
-    public int MaxParticles
+    public int Capacity
     {
         get => _maxParticles;
         set
@@ -230,7 +230,7 @@ public sealed class ParticleEffect : Behaviour
 
     private void Age(float dt)
     {
-        var gravity = new Vector3(0, -Gravity * GravityModifier * dt, 0);
+        var gravity = new Vector3(0, -Gravity * GravityScale * dt, 0);
         var keep = Math.Max(0f, 1f - (Drag * dt));
         var sizeStart = SizeOverLife.Start;
         var sizeEnd = SizeOverLife.End;
@@ -321,7 +321,7 @@ public sealed class ParticleEffect : Behaviour
     {
         var (offset, direction) = SampleShape();
         ref var p = ref _particles[_count++];
-        if (SimulationSpace == ParticleSpace.World && !IsDestroyed)
+        if (Space == ParticleSpace.World && !IsDestroyed)
         {
             var rotation = Transform.Rotation;
             p.Position = Transform.Position + Vector3.Transform(offset * Transform.LossyScale, rotation);
@@ -341,7 +341,7 @@ public sealed class ParticleEffect : Behaviour
         p.StartColor = palette.Length > 0 ? palette[(int)(NextFloat() * palette.Length) % palette.Length] : StartColor;
         p.Color = ColorOverLife is null ? p.StartColor : p.StartColor * ColorOverLife.Evaluate(0);
         p.Rotation = NextFloat() * 360f;
-        p.AngularVelocity = AngularSpeed.Lerp(NextFloat());
+        p.AngularVelocity = SpinSpeed.Lerp(NextFloat());
     }
 
     private (Vector3 Offset, Vector3 Direction) SampleShape()

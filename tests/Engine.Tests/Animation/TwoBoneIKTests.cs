@@ -31,9 +31,9 @@ public sealed class TwoBoneIKTests
                 var clip = new PoseClip("hang", 2f, looping: true)
                     .Track("Shoulder", t => BonePose.FromEuler(new Vector3(0, 0, -60 + (10 * MathF.Sin(t)))))
                     .Track("Elbow", _ => BonePose.FromEuler(new Vector3(0, 0, -30)));
-                var controller = new AnimatorController();
+                var controller = new AnimationGraph();
                 controller.AddState("Hang", clip);
-                body.AddComponent<Animator>().Controller = controller;
+                body.AddComponent<PoseAnimator>().Graph = controller;
             }
             else
             {
@@ -157,13 +157,13 @@ public sealed class AnimationRunTests
         var clip = new PoseClip("wave", 1f, looping: true);
         clip.Track("Shoulder").Key(0, Vector3.Zero).Key(0.5f, new Vector3(0, 0, 40)).Key(1, Vector3.Zero);
         clip.Track("Elbow", t => BonePose.FromEuler(new Vector3(0, 0, 20 * t)));
-        var controller = new AnimatorController().AddBool("Fast");
+        var controller = new AnimationGraph().AddBool("Fast");
         var slow = controller.AddState("Slow", clip);
         var fast = controller.AddState("Fast", clip, speed: 2f);
         controller.AddTransition(slow, fast, 0.2f, new TransitionCondition("Fast"));
         controller.AddTransition(fast, slow, 0.2f, new TransitionCondition("Fast", false));
-        var animator = body.AddComponent<Animator>();
-        animator.Controller = controller;
+        var animator = body.AddComponent<PoseAnimator>();
+        animator.Graph = controller;
         var ik = body.AddComponent<TwoBoneIK>();
         ik.Root = shoulder.Transform;
         ik.Mid = elbow.Transform;

@@ -32,7 +32,7 @@ public sealed class CameraTests
         camera.Transform.EulerAngles = new Vector3(10, 90, 0);
 
         var ray = camera.ScreenPointToRay(new Vector2(100, 700));
-        var screen = camera.WorldToScreenPoint(ray.GetPoint(7));
+        var screen = camera.WorldToScreen(ray.GetPoint(7));
 
         Assert.Equal(100f, screen.X, 2);
         Assert.Equal(700f, screen.Y, 2);

@@ -14,7 +14,7 @@ public sealed class ParticleEffectTests
         effect.EmissionRate = 0;
         effect.Lifetime = 0.5f;
         effect.Speed = 2f;
-        effect.MaxParticles = 64;
+        effect.Capacity = 64;
         return effect;
     }
 
@@ -62,7 +62,7 @@ public sealed class ParticleEffectTests
         effect.Duration = 1f;
         effect.Lifetime = 10f;
         effect.EmissionRate = 20;
-        effect.MaxParticles = 1000;
+        effect.Capacity = 1000;
         effect.Bursts.Add(new ParticleBurst(0, 3));
 
         effect.Play();
@@ -81,7 +81,7 @@ public sealed class ParticleEffectTests
         effect.ShapeAngle = 0;
         effect.ShapeRadius = 0;
         effect.Speed = 0;
-        effect.GravityModifier = 1;
+        effect.GravityScale = 1;
         effect.Lifetime = 1f;
         effect.ColorOverLife = Gradient.Between(Color.White, Color.Clear);
         effect.SizeOverLife = (1f, 0f);
@@ -152,7 +152,7 @@ public sealed class ParticleReproducibilityTests
         effect.Seed = 1234;
         effect.EmissionRate = 0;
         effect.Shape = ParticleShape.Hemisphere;
-        effect.GravityModifier = 0.5f;
+        effect.GravityScale = 0.5f;
         effect.Drag = 0.3f;
         effect.Speed = new FloatRange(2, 6);
         effect.Lifetime = new FloatRange(1, 2);

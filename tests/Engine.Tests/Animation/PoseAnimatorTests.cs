@@ -5,7 +5,7 @@ using Engine.Logging;
 
 namespace Engine.Tests.Animation;
 
-public sealed class AnimatorTests
+public sealed class PoseAnimatorTests
 {
     private sealed class Rig
     {
@@ -20,29 +20,29 @@ public sealed class AnimatorTests
             spine.Transform.LocalRotation = Euler.ToQuaternion(0, 10, 0);
             Spine = spine.Transform;
 
-            Controller = new AnimatorController { Name = "Hero" }.AddBool("IsJumping").AddTrigger("Hit").AddTrigger("Shoot");
-            var idle = Controller.AddState("Idle", Still("idle", Vector3.Zero));
-            var jump = Controller.AddState("Jump", Still("jump", new Vector3(30, 0, 0)));
-            var hit = Controller.AddState("Hit", Still("hit", new Vector3(0, 0, 45), length: 0.2f));
-            var shoot = Controller.AddState("Shoot", Still("shoot", new Vector3(0, 0, -20), length: 0.1f));
-            Controller.AddTransition(idle, jump, 0f, new TransitionCondition("IsJumping", true));
-            Controller.AddTransition(jump, idle, 0f, new TransitionCondition("IsJumping", false));
-            Controller.AddAnyStateTransition(hit, 0f, canTransitionToSelf: false, new TransitionCondition("Hit"));
-            Controller.AddTransition(hit, idle, 0f, exitTime: 1f);
-            Controller.AddTransition(idle, shoot, 0f, new TransitionCondition("Shoot"));
-            Controller.AddTransition(shoot, idle, 0f, exitTime: 1f);
+            Graph = new AnimationGraph { Name = "Hero" }.AddBool("IsJumping").AddTrigger("Hit").AddTrigger("Shoot");
+            var idle = Graph.AddState("Idle", Still("idle", Vector3.Zero));
+            var jump = Graph.AddState("Jump", Still("jump", new Vector3(30, 0, 0)));
+            var hit = Graph.AddState("Hit", Still("hit", new Vector3(0, 0, 45), length: 0.2f));
+            var shoot = Graph.AddState("Shoot", Still("shoot", new Vector3(0, 0, -20), length: 0.1f));
+            Graph.AddTransition(idle, jump, 0f, new TransitionCondition("IsJumping", true));
+            Graph.AddTransition(jump, idle, 0f, new TransitionCondition("IsJumping", false));
+            Graph.AddTransitionFromAny(hit, 0f, mayRestartTarget: false, new TransitionCondition("Hit"));
+            Graph.AddTransition(hit, idle, 0f, exitTime: 1f);
+            Graph.AddTransition(idle, shoot, 0f, new TransitionCondition("Shoot"));
+            Graph.AddTransition(shoot, idle, 0f, exitTime: 1f);
 
-            Animator = Root.AddComponent<Animator>();
-            Animator.Controller = Controller;
+            PoseAnimator = Root.AddComponent<PoseAnimator>();
+            PoseAnimator.Graph = Graph;
         }
 
         public SceneObject Root { get; }
 
         public Transform Spine { get; }
 
-        public AnimatorController Controller { get; }
+        public AnimationGraph Graph { get; }
 
-        public Animator Animator { get; }
+        public PoseAnimator PoseAnimator { get; }
 
         public static PoseClip Still(string name, Vector3 spineEuler, float length = 1f, bool looping = true)
         {
@@ -64,7 +64,7 @@ public sealed class AnimatorTests
         void Frame()
         {
             host.Step(0.05f);
-            var name = rig.Animator.CurrentStateName!;
+            var name = rig.PoseAnimator.CurrentStateName!;
             if (states.Count == 0 || states[^1] != name)
             {
                 states.Add(name);
@@ -72,14 +72,14 @@ public sealed class AnimatorTests
         }
 
         Frame();
-        rig.Animator.SetBool("IsJumping", true);
+        rig.PoseAnimator.SetBool("IsJumping", true);
         for (var i = 0; i < 20; i++)
         {
             Frame();
         }
 
         Assert.Equal(30f, rig.SpinePose.X, 2);
-        rig.Animator.SetTrigger("Hit");
+        rig.PoseAnimator.SetTrigger("Hit");
         for (var i = 0; i < 40; i++)
         {
             Frame();
@@ -87,8 +87,8 @@ public sealed class AnimatorTests
 
         // Hit once, back to idle when its clip ends, and the bool that still holds sends it on to jump.
         Assert.Equal(["Idle", "Jump", "Hit", "Idle", "Jump"], states);
-        Assert.False(rig.Animator.IsTriggerSet("Hit"));
-        Assert.True(rig.Animator.GetBool("IsJumping"));
+        Assert.False(rig.PoseAnimator.IsTriggerSet("Hit"));
+        Assert.True(rig.PoseAnimator.GetBool("IsJumping"));
     }
 
     [Fact]
@@ -96,22 +96,22 @@ public sealed class AnimatorTests
     {
         using var host = new HeadlessHost();
         var rig = new Rig();
-        rig.Animator.SetBool("IsJumping", true);
+        rig.PoseAnimator.SetBool("IsJumping", true);
         host.RunFrames(3);
-        Assert.Equal("Jump", rig.Animator.CurrentStateName);
+        Assert.Equal("Jump", rig.PoseAnimator.CurrentStateName);
 
-        rig.Animator.SetTrigger("Shoot");
+        rig.PoseAnimator.SetTrigger("Shoot");
         host.RunFrames(5);
-        Assert.Equal("Jump", rig.Animator.CurrentStateName);
-        Assert.True(rig.Animator.IsTriggerSet("Shoot"));
+        Assert.Equal("Jump", rig.PoseAnimator.CurrentStateName);
+        Assert.True(rig.PoseAnimator.IsTriggerSet("Shoot"));
 
-        rig.Animator.SetBool("IsJumping", false);
+        rig.PoseAnimator.SetBool("IsJumping", false);
         host.Step();
         host.Step();
-        Assert.Equal("Shoot", rig.Animator.CurrentStateName);
-        Assert.False(rig.Animator.IsTriggerSet("Shoot"));
+        Assert.Equal("Shoot", rig.PoseAnimator.CurrentStateName);
+        Assert.False(rig.PoseAnimator.IsTriggerSet("Shoot"));
         host.RunFrames(20);
-        Assert.Equal("Idle", rig.Animator.CurrentStateName);
+        Assert.Equal("Idle", rig.PoseAnimator.CurrentStateName);
     }
 
     [Fact]
@@ -122,10 +122,10 @@ public sealed class AnimatorTests
         EngineLog.AddSink(sink);
         var rig = new Rig();
 
-        rig.Animator.SetBool("IsDancing", true);
-        rig.Animator.SetBool("IsDancing", true);
-        rig.Animator.SetTrigger("IsDancing");
-        rig.Animator.SetTrigger("IsJumping");
+        rig.PoseAnimator.SetBool("IsDancing", true);
+        rig.PoseAnimator.SetBool("IsDancing", true);
+        rig.PoseAnimator.SetTrigger("IsDancing");
+        rig.PoseAnimator.SetTrigger("IsJumping");
         host.RunFrames(3);
 
         var warnings = sink.MessagesAt(LogLevel.Warning).ToList();
@@ -133,8 +133,8 @@ public sealed class AnimatorTests
         Assert.Contains("Character", warnings[0]);
         Assert.Contains("'IsDancing'", warnings[0]);
         Assert.Contains("'IsJumping' is a Bool", warnings[1]);
-        Assert.Equal("Idle", rig.Animator.CurrentStateName);
-        Assert.False(rig.Animator.GetBool("IsJumping"));
+        Assert.Equal("Idle", rig.PoseAnimator.CurrentStateName);
+        Assert.False(rig.PoseAnimator.GetBool("IsJumping"));
     }
 
     [Fact]
@@ -144,13 +144,13 @@ public sealed class AnimatorTests
         var rig = new Rig();
         host.Step();
 
-        rig.Animator.CrossFade("Jump", 0.5f);
+        rig.PoseAnimator.FadeTo("Jump", 0.5f);
         host.Step(0.25f);
 
-        Assert.True(rig.Animator.IsInTransition);
+        Assert.True(rig.PoseAnimator.IsFading);
         Assert.Equal(15f, rig.SpinePose.X, 2);
         host.Step(0.25f);
-        Assert.False(rig.Animator.IsInTransition);
+        Assert.False(rig.PoseAnimator.IsFading);
         Assert.Equal(30f, rig.SpinePose.X, 2);
     }
 
@@ -161,9 +161,9 @@ public sealed class AnimatorTests
         var rig = new Rig();
         var swing = new PoseClip("swing", 1f, looping: true);
         swing.Track("Hips/Spine").Key(0, Vector3.Zero, Vector3.Zero).Key(0.5f, new Vector3(40, 0, 0), new Vector3(0, 1, 0)).Key(1f, Vector3.Zero);
-        var controller = new AnimatorController().AddBool("unused");
+        var controller = new AnimationGraph().AddBool("unused");
         controller.AddState("Swing", swing);
-        rig.Animator.Controller = controller;
+        rig.PoseAnimator.Graph = controller;
         host.Step(0f);
 
         host.RunFrames(5, 0.05f);
@@ -192,14 +192,14 @@ public sealed class AnimatorTests
         using var host = new HeadlessHost();
         var rig = new Rig();
         host.Step();
-        rig.Animator.Enabled = false;
+        rig.PoseAnimator.Enabled = false;
         rig.Spine.LocalRotation = Quaternion.Identity;
 
-        rig.Animator.SetBool("IsJumping", true);
+        rig.PoseAnimator.SetBool("IsJumping", true);
         host.RunFrames(5);
 
         Assert.Equal(Quaternion.Identity, rig.Spine.LocalRotation);
-        Assert.Equal("Idle", rig.Animator.CurrentStateName);
+        Assert.Equal("Idle", rig.PoseAnimator.CurrentStateName);
     }
 
     private sealed class SpineTurn : Behaviour

@@ -12,9 +12,9 @@ public enum ParameterKind
 public readonly record struct TransitionCondition(string Parameter, bool Value = true);
 
 /// <summary>A state of the machine: a clip played at a speed.</summary>
-public sealed class AnimatorState
+public sealed class GraphState
 {
-    internal AnimatorState(string name, PoseClip clip, float speed, int index)
+    internal GraphState(string name, PoseClip clip, float speed, int index)
     {
         Name = name;
         Clip = clip;
@@ -30,7 +30,7 @@ public sealed class AnimatorState
 
     internal int Index { get; }
 
-    internal List<AnimatorTransition> Transitions { get; } = [];
+    internal List<GraphTransition> Transitions { get; } = [];
 }
 
 /// <summary>
@@ -38,9 +38,9 @@ public sealed class AnimatorState
 /// once the source state has played that share of its clip); it cross-fades over
 /// <see cref="FadeSeconds"/>. A transition from any state is tested before the current state's own.
 /// </summary>
-public sealed class AnimatorTransition
+public sealed class GraphTransition
 {
-    internal AnimatorTransition(AnimatorState? from, AnimatorState to, TransitionCondition[] conditions, float fadeSeconds, float? exitTime)
+    internal GraphTransition(GraphState? from, GraphState to, TransitionCondition[] conditions, float fadeSeconds, float? exitTime)
     {
         From = from;
         To = to;
@@ -50,9 +50,9 @@ public sealed class AnimatorTransition
     }
 
     /// <summary>Null for a transition from any state.</summary>
-    public AnimatorState? From { get; }
+    public GraphState? From { get; }
 
-    public AnimatorState To { get; }
+    public GraphState To { get; }
 
     public IReadOnlyList<TransitionCondition> Conditions { get; }
 
@@ -62,51 +62,51 @@ public sealed class AnimatorTransition
     public float? ExitTime { get; }
 
     /// <summary>A from-any-state transition may restart its own target state only when this is set.</summary>
-    public bool CanTransitionToSelf { get; init; }
+    public bool MayRestartTarget { get; init; }
 
     internal int[] ConditionIndices { get; set; } = [];
 }
 
 /// <summary>
-/// The definition of a state machine: parameters, states with clips, transitions. One controller
+/// The definition of a state machine: parameters, states with clips, transitions. One graph
 /// may drive many animators; each keeps its own parameter values and state. The first state added
 /// is the entry state unless <see cref="EntryState"/> says otherwise.
 /// </summary>
-public sealed class AnimatorController
+public sealed class AnimationGraph
 {
     private readonly List<(string Name, ParameterKind Kind, bool Default)> _parameters = [];
     private readonly Dictionary<string, int> _parameterIndex = new(StringComparer.Ordinal);
-    private readonly List<AnimatorState> _states = [];
-    private readonly List<AnimatorTransition> _anyState = [];
+    private readonly List<GraphState> _states = [];
+    private readonly List<GraphTransition> _anyState = [];
 
-    public string Name { get; init; } = "Controller";
+    public string Name { get; init; } = "Graph";
 
-    public IReadOnlyList<AnimatorState> States => _states;
+    public IReadOnlyList<GraphState> States => _states;
 
-    public AnimatorState? EntryState { get; set; }
+    public GraphState? EntryState { get; set; }
 
     public int ParameterCount => _parameters.Count;
 
-    public AnimatorController AddBool(string name, bool defaultValue = false) => AddParameter(name, ParameterKind.Bool, defaultValue);
+    public AnimationGraph AddBool(string name, bool defaultValue = false) => AddParameter(name, ParameterKind.Bool, defaultValue);
 
-    public AnimatorController AddTrigger(string name) => AddParameter(name, ParameterKind.Trigger, false);
+    public AnimationGraph AddTrigger(string name) => AddParameter(name, ParameterKind.Trigger, false);
 
-    public AnimatorState AddState(string name, PoseClip clip, float speed = 1f)
+    public GraphState AddState(string name, PoseClip clip, float speed = 1f)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         ArgumentNullException.ThrowIfNull(clip);
         if (FindState(name) is not null)
         {
-            throw new ArgumentException($"Controller {Name} already has a state '{name}'.", nameof(name));
+            throw new ArgumentException($"Animation graph {Name} already has a state '{name}'.", nameof(name));
         }
 
-        var state = new AnimatorState(name, clip, float.IsFinite(speed) ? speed : 1f, _states.Count);
+        var state = new GraphState(name, clip, float.IsFinite(speed) ? speed : 1f, _states.Count);
         _states.Add(state);
         EntryState ??= state;
         return state;
     }
 
-    public AnimatorState? FindState(string name)
+    public GraphState? FindState(string name)
     {
         foreach (var state in _states)
         {
@@ -119,38 +119,38 @@ public sealed class AnimatorController
         return null;
     }
 
-    /// <summary>Adds a transition between two states; conditions must name parameters of this controller.</summary>
-    public AnimatorTransition AddTransition(AnimatorState from, AnimatorState to, float fadeSeconds, params TransitionCondition[] conditions) =>
+    /// <summary>Adds a transition between two states; conditions must name parameters of this graph.</summary>
+    public GraphTransition AddTransition(GraphState from, GraphState to, float fadeSeconds, params TransitionCondition[] conditions) =>
         AddTransition(from, to, fadeSeconds, null, conditions);
 
-    public AnimatorTransition AddTransition(AnimatorState from, AnimatorState to, float fadeSeconds, float? exitTime, params TransitionCondition[] conditions)
+    public GraphTransition AddTransition(GraphState from, GraphState to, float fadeSeconds, float? exitTime, params TransitionCondition[] conditions)
     {
         ArgumentNullException.ThrowIfNull(from);
-        var transition = Build(from, to, fadeSeconds, exitTime, conditions, canTransitionToSelf: false);
+        var transition = Build(from, to, fadeSeconds, exitTime, conditions, mayRestartTarget: false);
         from.Transitions.Add(transition);
         return transition;
     }
 
     /// <summary>A transition from whichever state plays (tested first, in the order added).</summary>
-    public AnimatorTransition AddAnyStateTransition(AnimatorState to, float fadeSeconds, bool canTransitionToSelf, params TransitionCondition[] conditions)
+    public GraphTransition AddTransitionFromAny(GraphState to, float fadeSeconds, bool mayRestartTarget, params TransitionCondition[] conditions)
     {
-        var transition = Build(null, to, fadeSeconds, null, conditions, canTransitionToSelf);
+        var transition = Build(null, to, fadeSeconds, null, conditions, mayRestartTarget);
         _anyState.Add(transition);
         return transition;
     }
 
-    internal IReadOnlyList<AnimatorTransition> AnyStateTransitions => _anyState;
+    internal IReadOnlyList<GraphTransition> TransitionsFromAny => _anyState;
 
     internal (string Name, ParameterKind Kind, bool Default) GetParameter(int index) => _parameters[index];
 
     internal bool TryGetParameter(string name, out int index) => _parameterIndex.TryGetValue(name, out index);
 
-    private AnimatorTransition Build(AnimatorState? from, AnimatorState to, float fadeSeconds, float? exitTime, TransitionCondition[] conditions, bool canTransitionToSelf)
+    private GraphTransition Build(GraphState? from, GraphState to, float fadeSeconds, float? exitTime, TransitionCondition[] conditions, bool mayRestartTarget)
     {
         ArgumentNullException.ThrowIfNull(to);
         if ((from is not null && !_states.Contains(from)) || !_states.Contains(to))
         {
-            throw new ArgumentException($"Controller {Name}: a transition joins states of another controller.");
+            throw new ArgumentException($"Animation graph {Name}: a transition joins states of another graph.");
         }
 
         var indices = new int[conditions.Length];
@@ -158,23 +158,23 @@ public sealed class AnimatorController
         {
             if (!_parameterIndex.TryGetValue(conditions[i].Parameter, out indices[i]))
             {
-                throw new ArgumentException($"Controller {Name}: transition to {to.Name} tests unknown parameter '{conditions[i].Parameter}'.");
+                throw new ArgumentException($"Animation graph {Name}: transition to {to.Name} tests unknown parameter '{conditions[i].Parameter}'.");
             }
         }
 
-        return new AnimatorTransition(from, to, conditions, float.IsFinite(fadeSeconds) ? Math.Max(0, fadeSeconds) : 0, exitTime)
+        return new GraphTransition(from, to, conditions, float.IsFinite(fadeSeconds) ? Math.Max(0, fadeSeconds) : 0, exitTime)
         {
-            CanTransitionToSelf = canTransitionToSelf,
+            MayRestartTarget = mayRestartTarget,
             ConditionIndices = indices,
         };
     }
 
-    private AnimatorController AddParameter(string name, ParameterKind kind, bool defaultValue)
+    private AnimationGraph AddParameter(string name, ParameterKind kind, bool defaultValue)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         if (_parameterIndex.ContainsKey(name))
         {
-            throw new ArgumentException($"Controller {Name} already has a parameter '{name}'.", nameof(name));
+            throw new ArgumentException($"Animation graph {Name} already has a parameter '{name}'.", nameof(name));
         }
 
         _parameterIndex[name] = _parameters.Count;

@@ -6,20 +6,20 @@ using Engine.Timing;
 namespace Engine.Animation;
 
 /// <summary>
-/// Runs an <see cref="AnimatorController"/> on the bones below its object, once per frame in the
+/// Runs an <see cref="AnimationGraph"/> on the bones below its object, once per frame in the
 /// animation phase (after tweens, before the after-all-updates hooks, so a behaviour can still
 /// turn a bone afterwards). Each frame it first fires the first transition whose conditions hold
 /// (from-any-state ones first; a fired transition consumes its triggers), then advances the state
-/// time on game time and writes every bone that any clip of the controller moves: the rest
+/// time on game time and writes every bone that any clip of the graph moves: the rest
 /// rotation times the clip rotation, the rest position plus the clip offset, cross-faded while a
 /// transition runs. Rest poses are the bones' local poses when the animator first runs. A disabled
 /// animator leaves the bones where they are. An unknown parameter, or one used as the wrong kind,
 /// is logged once per name and ignored.
 /// </summary>
-public sealed class Animator : Behaviour
+public sealed class PoseAnimator : Behaviour
 {
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
-    private AnimatorController? _controller;
+    private AnimationGraph? _graph;
     private bool[] _values = [];
     private Transform[] _bones = [];
     private Quaternion[] _restRotations = [];
@@ -27,18 +27,18 @@ public sealed class Animator : Behaviour
     private int[][] _trackOfBone = [];
     private bool _bound;
 
-    private AnimatorState? _previous;
+    private GraphState? _previous;
     private float _previousTime;
     private float _fadeElapsed;
     private float _fadeDuration;
 
     /// <summary>The state machine; setting it starts over at its entry state with default parameters.</summary>
-    public AnimatorController? Controller
+    public AnimationGraph? Graph
     {
-        get => _controller;
+        get => _graph;
         set
         {
-            _controller = value;
+            _graph = value;
             _bound = false;
             CurrentState = null;
             _previous = null;
@@ -56,7 +56,7 @@ public sealed class Animator : Behaviour
     /// <summary>Plays on real time, unaffected by the time scale.</summary>
     public bool UseUnscaledTime { get; set; }
 
-    public AnimatorState? CurrentState { get; private set; }
+    public GraphState? CurrentState { get; private set; }
 
     public string? CurrentStateName => CurrentState?.Name;
 
@@ -64,9 +64,9 @@ public sealed class Animator : Behaviour
     public float StateTime { get; private set; }
 
     /// <summary>Share of the current clip played (above 1 for a looping clip past its first cycle).</summary>
-    public float NormalizedTime => CurrentState is { Clip.Length: > 0 } s ? StateTime / s.Clip.Length : 1f;
+    public float ClipProgress => CurrentState is { Clip.Length: > 0 } s ? StateTime / s.Clip.Length : 1f;
 
-    public bool IsInTransition => _previous is not null;
+    public bool IsFading => _previous is not null;
 
     /// <summary>The bones this animator writes, once it has run.</summary>
     public IReadOnlyList<Transform> Bones => _bones;
@@ -90,7 +90,7 @@ public sealed class Animator : Behaviour
         }
     }
 
-    public void ResetTrigger(string name)
+    public void ClearTrigger(string name)
     {
         if (TryParameter(name, ParameterKind.Trigger, out var index))
         {
@@ -101,15 +101,15 @@ public sealed class Animator : Behaviour
     /// <summary>True while the trigger is set and not yet consumed.</summary>
     public bool IsTriggerSet(string name) => TryParameter(name, ParameterKind.Trigger, out var index) && _values[index];
 
-    public bool HasParameter(string name) => _controller is not null && _controller.TryGetParameter(name, out _);
+    public bool HasParameter(string name) => _graph is not null && _graph.TryGetParameter(name, out _);
 
     /// <summary>Switches to a state at once, from its start. An unknown state is logged once and ignored.</summary>
-    public void Play(string stateName) => CrossFade(stateName, 0f);
+    public void SwitchTo(string stateName) => FadeTo(stateName, 0f);
 
     /// <summary>Cross-fades to a state over <paramref name="seconds"/>.</summary>
-    public void CrossFade(string stateName, float seconds)
+    public void FadeTo(string stateName, float seconds)
     {
-        var state = _controller?.FindState(stateName);
+        var state = _graph?.FindState(stateName);
         if (state is null)
         {
             ReportOnce("state:" + stateName, $"Animator on {SafeName}: no state '{stateName}'; ignored.");
@@ -125,7 +125,7 @@ public sealed class Animator : Behaviour
 
     internal void Evaluate()
     {
-        if (_controller is null || _controller.States.Count == 0)
+        if (_graph is null || _graph.States.Count == 0)
         {
             return;
         }
@@ -137,7 +137,7 @@ public sealed class Animator : Behaviour
 
         if (CurrentState is null)
         {
-            Enter(_controller.EntryState ?? _controller.States[0], 0);
+            Enter(_graph.EntryState ?? _graph.States[0], 0);
         }
 
         var dt = (UseUnscaledTime ? Time.UnscaledDeltaTime : Time.FrameDeltaTime) * (float.IsFinite(Speed) ? Speed : 0);
@@ -163,11 +163,11 @@ public sealed class Animator : Behaviour
     private void TryTransitions()
     {
         var current = CurrentState!;
-        var any = _controller!.AnyStateTransitions;
+        var any = _graph!.TransitionsFromAny;
         for (var i = 0; i < any.Count; i++)
         {
             var transition = any[i];
-            if ((transition.CanTransitionToSelf || transition.To != current) && Holds(transition))
+            if ((transition.MayRestartTarget || transition.To != current) && Holds(transition))
             {
                 Fire(transition);
                 return;
@@ -185,9 +185,9 @@ public sealed class Animator : Behaviour
         }
     }
 
-    private bool Holds(AnimatorTransition transition)
+    private bool Holds(GraphTransition transition)
     {
-        if (transition.ExitTime is { } exit && NormalizedTime < exit)
+        if (transition.ExitTime is { } exit && ClipProgress < exit)
         {
             return false;
         }
@@ -202,7 +202,7 @@ public sealed class Animator : Behaviour
         var list = transition.Conditions;
         for (var i = 0; i < conditions.Length; i++)
         {
-            var kind = _controller!.GetParameter(conditions[i]).Kind;
+            var kind = _graph!.GetParameter(conditions[i]).Kind;
             var value = _values[conditions[i]];
             if (kind == ParameterKind.Trigger ? !value : value != list[i].Value)
             {
@@ -213,12 +213,12 @@ public sealed class Animator : Behaviour
         return true;
     }
 
-    private void Fire(AnimatorTransition transition)
+    private void Fire(GraphTransition transition)
     {
         var conditions = transition.ConditionIndices;
         for (var i = 0; i < conditions.Length; i++)
         {
-            if (_controller!.GetParameter(conditions[i]).Kind == ParameterKind.Trigger)
+            if (_graph!.GetParameter(conditions[i]).Kind == ParameterKind.Trigger)
             {
                 _values[conditions[i]] = false;
             }
@@ -227,7 +227,7 @@ public sealed class Animator : Behaviour
         Enter(transition.To, transition.FadeSeconds);
     }
 
-    private void Enter(AnimatorState state, float fadeSeconds)
+    private void Enter(GraphState state, float fadeSeconds)
     {
         if (CurrentState is not null && fadeSeconds > 0 && float.IsFinite(fadeSeconds))
         {
@@ -283,7 +283,7 @@ public sealed class Animator : Behaviour
         _bound = true;
         var bones = new List<Transform>();
         var paths = new List<string>();
-        foreach (var state in _controller!.States)
+        foreach (var state in _graph!.States)
         {
             foreach (var track in state.Clip.Tracks)
             {
@@ -316,8 +316,8 @@ public sealed class Animator : Behaviour
             _restPositions[i] = _bones[i].LocalPosition;
         }
 
-        _trackOfBone = new int[_controller.States.Count][];
-        foreach (var state in _controller.States)
+        _trackOfBone = new int[_graph.States.Count][];
+        foreach (var state in _graph.States)
         {
             var map = new int[_bones.Length];
             Array.Fill(map, -1);
@@ -378,21 +378,21 @@ public sealed class Animator : Behaviour
     private bool TryParameter(string name, ParameterKind kind, out int index)
     {
         index = -1;
-        if (_controller is null)
+        if (_graph is null)
         {
-            ReportOnce("param:" + name, $"Animator on {SafeName}: no controller, parameter '{name}' ignored.");
+            ReportOnce("param:" + name, $"Animator on {SafeName}: no graph, parameter '{name}' ignored.");
             return false;
         }
 
-        if (!_controller.TryGetParameter(name, out index))
+        if (!_graph.TryGetParameter(name, out index))
         {
-            ReportOnce("param:" + name, $"Animator on {SafeName}: controller {_controller.Name} has no parameter '{name}'; ignored.");
+            ReportOnce("param:" + name, $"Animator on {SafeName}: graph {_graph.Name} has no parameter '{name}'; ignored.");
             return false;
         }
 
-        if (_controller.GetParameter(index).Kind != kind)
+        if (_graph.GetParameter(index).Kind != kind)
         {
-            ReportOnce("kind:" + name, $"Animator on {SafeName}: parameter '{name}' is a {_controller.GetParameter(index).Kind}, not a {kind}; ignored.");
+            ReportOnce("kind:" + name, $"Animator on {SafeName}: parameter '{name}' is a {_graph.GetParameter(index).Kind}, not a {kind}; ignored.");
             return false;
         }
 
