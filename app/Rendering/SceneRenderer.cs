@@ -211,7 +211,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var horizonY = height * 0.5f;
         if (camera is not null && level.LengthSquared() > 1e-6f)
         {
-            var screen = camera.WorldToScreenPoint(position + (Vector3.Normalize(level) * 10_000f));
+            var screen = camera.WorldToScreen(position + (Vector3.Normalize(level) * 10_000f));
             if (float.IsFinite(screen.Y) && screen.Z > 0)
             {
                 horizonY = screen.Y;
@@ -333,7 +333,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
             var tint = effect.Material?.Color ?? EngineColor.White;
             var glow = effect.Material?.EffectiveEmission ?? EngineColor.Black;
-            var local = effect.SimulationSpace == ParticleSpace.Local ? Renderer.WorldMatrix(effect.Transform) : Matrix4x4.Identity;
+            var local = effect.Space == ParticleSpace.Local ? Renderer.WorldMatrix(effect.Transform) : Matrix4x4.Identity;
             foreach (ref readonly var particle in effect.Particles)
             {
                 var world = Matrix4x4.CreateScale(particle.Size)
@@ -351,7 +351,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (var l = 0; l < lines.Count; l++)
         {
             var line = lines[l];
-            var count = line.PositionCount;
+            var count = line.PointCount;
             if (count < 2)
             {
                 continue;
@@ -360,7 +360,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var total = 0f;
             for (var i = 1; i < count; i++)
             {
-                total += Vector3.Distance(line.GetWorldPosition(i - 1), line.GetWorldPosition(i));
+                total += Vector3.Distance(line.GetWorldPoint(i - 1), line.GetWorldPoint(i));
             }
 
             if (!(total > 0))
@@ -375,9 +375,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             var previousIndex = -1;
             for (var i = 0; i < count; i++)
             {
-                var point = line.GetWorldPosition(i);
-                var before = line.GetWorldPosition(Math.Max(0, i - 1));
-                var after = line.GetWorldPosition(Math.Min(count - 1, i + 1));
+                var point = line.GetWorldPoint(i);
+                var before = line.GetWorldPoint(Math.Max(0, i - 1));
+                var after = line.GetWorldPoint(Math.Min(count - 1, i + 1));
                 if (i > 0)
                 {
                     travelled += Vector3.Distance(before, point);
@@ -418,7 +418,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
             var tint = effect.Material?.Color ?? EngineColor.White;
             var glow = effect.Material?.EffectiveEmission ?? EngineColor.Black;
-            var local = effect.SimulationSpace == ParticleSpace.Local;
+            var local = effect.Space == ParticleSpace.Local;
             var world = local ? Renderer.WorldMatrix(effect.Transform) : Matrix4x4.Identity;
             foreach (ref readonly var particle in effect.Particles)
             {

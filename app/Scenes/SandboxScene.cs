@@ -186,17 +186,17 @@ public static class SandboxScene
         for (var l = 0; l < count; l++)
         {
             var line = new SceneObject(l == 0 ? "Trail" : $"Line {l}").AddComponent<LineRenderer>();
-            line.PositionCount = Points;
+            line.PointCount = Points;
             var z = -2.5f + (l * 0.35f);
             var lift = l * 0.12f;
             for (var i = 0; i < Points; i++)
             {
                 var t = i / (float)(Points - 1);
-                line.SetPosition(i, new Vector3(-4.2f + (8.4f * t), 0.4f + lift + (2.6f * MathF.Sin(t * MathF.PI)), z));
+                line.SetPoint(i, new Vector3(-4.2f + (8.4f * t), 0.4f + lift + (2.6f * MathF.Sin(t * MathF.PI)), z));
             }
 
-            line.StartWidth = 0.28f;
-            line.EndWidth = 0.06f;
+            line.WidthAtStart = 0.28f;
+            line.WidthAtEnd = 0.06f;
             var start = _palette[(l + 3) % _palette.Length];
             line.ColorGradient = new Gradient(
                 [new GradientColorKey(start, 0), new GradientColorKey(Color.FromHex("#FF3DD9"), 1)],
@@ -219,10 +219,10 @@ public static class SandboxScene
             particles.Speed = new FloatRange(2.5f, 4.5f);
             particles.Size = new FloatRange(0.12f, 0.22f);
             particles.ShapeAngle = 22;
-            particles.GravityModifier = 0.45f;
+            particles.GravityScale = 0.45f;
             particles.StartColorPalette = [.. _palette];
             particles.ColorOverLife = new Gradient([new GradientColorKey(Color.White, 0)], [new GradientAlphaKey(1, 0), new GradientAlphaKey(0, 1)]);
-            particles.MaxParticles = 80;
+            particles.Capacity = 80;
             particles.Seed = (uint)(e + 1);
         }
     }
