@@ -29,7 +29,11 @@ public sealed class RealHttpTransport : IHttpTransport
 
     public static RealHttpTransport Shared { get; } = new();
 
-    public void Send(FormRequest request, HttpOperation operation) => _ = RunAsync(request, operation);
+    /// <summary>
+    /// Starts the exchange on the thread pool, so that none of it (not even the first request's
+    /// compilation of the HTTP stack, tens of milliseconds) runs on the frame loop.
+    /// </summary>
+    public void Send(FormRequest request, HttpOperation operation) => _ = Task.Run(() => RunAsync(request, operation));
 
     private static HttpClient CreateClient()
     {

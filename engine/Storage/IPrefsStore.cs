@@ -5,6 +5,7 @@ namespace Engine.Storage;
 /// with another type answers the caller's default and logs a warning naming the key and both
 /// types, it never throws. A null or empty key is a programming error (<see cref="ArgumentException"/>).
 /// Reads are served from memory; a write is durable when the call returns (file-backed stores).
+/// Not thread-safe: the main thread owns the store.
 /// </summary>
 public interface IPrefsStore : IDisposable
 {
