@@ -67,6 +67,7 @@ public static class PrefsBenchmark
             }
         }
 
+        var unpreemptedMaxMs = UnpreemptedMax(store, keys);
         store.Dispose();
         var rewinds = Rewinds(folder);
 
@@ -94,8 +95,9 @@ public static class PrefsBenchmark
         Console.WriteLine($"paced: p50={paced[PacedWrites / 2] * 1000:F1} us p99={paced[PacedWrites * 99 / 100] * 1000:F1} us " +
             $"max={paced[^1]:F3} ms, writes over 1 ms: {paced.Count(d => d > 1.0)}; WAL rewinds by the checkpointer in all: {rewinds}");
         var pacedMax = paced[^1];
+        Console.WriteLine($"back to back again, less the time this thread waited for a CPU (Linux schedstat): max={unpreemptedMaxMs:F3} ms");
         Console.WriteLine(FormattableString.Invariant(
-            $"prefs: writes_per_s={writesPerSecond:F0} max_write_ms={max:F3} open_200_ms={openMs:F3} p99_write_ms={p99:F3} paced_max_write_ms={pacedMax:F3} control_max_ms={controlMaxMs:F3}"));
+            $"prefs: writes_per_s={writesPerSecond:F0} max_write_ms={max:F3} open_200_ms={openMs:F3} p99_write_ms={p99:F3} paced_max_write_ms={pacedMax:F3} unpreempted_max_write_ms={unpreemptedMaxMs:F3} control_max_ms={controlMaxMs:F3}"));
         return 0;
     }
 
@@ -151,6 +153,41 @@ public static class PrefsBenchmark
 
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
+
+    /// <summary>
+    /// The slowest of another 20,000 back-to-back writes once the time the thread spent waiting
+    /// for a CPU is taken out (read from /proc around each write, outside the timed span). On a
+    /// machine shared with other work this separates the store's own stalls from preemption.
+    /// -1 where the kernel does not report it.
+    /// </summary>
+    private static double UnpreemptedMax(SqlitePrefsStore store, string[] keys)
+    {
+        var path = $"/proc/self/task/{Gettid()}/schedstat";
+        if (!File.Exists(path))
+        {
+            return -1;
+        }
+
+        var slowest = 0.0;
+        for (var i = 0; i < Writes; i++)
+        {
+            var waitedBefore = RunQueueNanoseconds(path);
+            var ms = TimedWrite(store, keys, 2 * Writes + i);
+            var waitedMs = (RunQueueNanoseconds(path) - waitedBefore) / 1e6;
+            slowest = Math.Max(slowest, Math.Max(0, ms - waitedMs));
+        }
+
+        return slowest;
+    }
+
+    private static long RunQueueNanoseconds(string path)
+    {
+        var fields = File.ReadAllText(path).Split(' ');
+        return long.Parse(fields[1], System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+    private static extern int Gettid();
 
     /// <summary>The checkpointer's rewind counter, read from the closed file.</summary>
     private static long Rewinds(string folder)
