@@ -1,6 +1,9 @@
 using Engine.Core;
 using Engine.Logging;
 using Engine.Platform;
+using Engine.Storage;
+using TalvexFacebook;
+using TalvexGM;
 using Springshot.App.Hosting;
 using Springshot.App.Scenes;
 
@@ -14,7 +17,7 @@ public static class Program
 {
     public const string PackageId = "com.springshot.game";
 
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
         HostOptions options;
         try
@@ -41,17 +44,27 @@ public static class Program
 
         ProcessState.Reset();
         EngineLog.AddSink(new ConsoleLogSink());
-        var dataDirectory = options.DataDirectory ?? Path.Combine(
-            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Springshot");
+        string dataDirectory;
+        HostSettings settings;
         try
         {
-            Directory.CreateDirectory(dataDirectory);
+            dataDirectory = DataFolder.Prepare(options.DataDirectory);
+            settings = HostSettings.Load(Path.Combine(AppContext.BaseDirectory, "content"));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is DataFolderException or FormatException)
         {
-            Console.Error.WriteLine($"Springshot: cannot use the data folder '{dataDirectory}': {e.Message}");
+            Console.Error.WriteLine($"Springshot: {e.Message}");
             return 2;
         }
+
+        if (options.Offline && options.GmServerUrl is not null)
+        {
+            Console.Error.WriteLine("Springshot: --offline and --gm-url exclude each other");
+            return 2;
+        }
+
+        Prefs.Store = OpenPreferences(dataDirectory);
+        GmPlatform.AppEvents = new JsonLinesAppEvents(Path.Combine(dataDirectory, "app-events.jsonl"));
 
         SandboxScene.Register();
         NavigationScene.Register();
@@ -61,11 +74,35 @@ public static class Program
         }
 
         var services = new DesktopApplicationServices(dataDirectory, PackageId);
+        var exitCode = RunWindow(options, settings, dataDirectory, services, out var gm);
+        // The window is closed by now, so the embedded server may stop on any thread.
+        if (gm is not null)
+        {
+            await gm.DisposeAsync();
+        }
+
+        Prefs.Store.Dispose();
+        return exitCode;
+    }
+
+    private static int RunWindow(HostOptions options, HostSettings settings, string dataDirectory, DesktopApplicationServices services, out GmConnection? gm)
+    {
+        gm = null;
         var contentDirectory = Path.Combine(AppContext.BaseDirectory, "content");
         using var host = WindowHost.Open(options.Width, options.Height, "Springshot", services, contentDirectory);
         if (host is null)
         {
             return 1;
+        }
+
+        try
+        {
+            gm = GmConnection.Start(options, settings, dataDirectory, services);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"Springshot: {e.Message}");
+            return 2;
         }
 
         if (!Scene.Load(options.SceneName))
@@ -101,5 +138,19 @@ public static class Program
         }
 
         return 0;
+    }
+
+    private static IPrefsStore OpenPreferences(string dataDirectory)
+    {
+        try
+        {
+            return SqlitePrefsStore.OpenInFolder(dataDirectory);
+        }
+        catch (PrefsStoreException e)
+        {
+            // Nothing is lost: the file stays as it is and this run keeps its preferences in memory.
+            EngineLog.Error($"{e.Message}; preferences of this run are kept in memory only.");
+            return new InMemoryPrefsStore();
+        }
     }
 }

@@ -25,6 +25,14 @@ public sealed class HostOptions
 
     public bool ShowHelp { get; set; }
 
+    /// <summary>An external GM server's tracker URL; null uses the settings (by default the embedded server).</summary>
+    public string? GmServerUrl { get; set; }
+
+    /// <summary>A root certificate file (PEM or DER) that the external GM server's certificate chains to.</summary>
+    public string? GmTrustedRootPath { get; set; }
+
+    public bool Offline { get; set; }
+
     /// <summary>One option: its name, the value's placeholder (null for a switch), its help line and how it is applied.</summary>
     public sealed record Option(string Name, string? Value, string Help, Action<HostOptions, string> Apply);
 
@@ -37,6 +45,9 @@ public sealed class HostOptions
         new("--size", "WxH", "window size in pixels (default 540x960)", (o, v) => (o.Width, o.Height) = ParseSize(v)),
         new("--dev", null, "development keys, the fake cursor and the debug log", (o, _) => o.Dev = true),
         new("--scene", "NAME", $"scene to show (default {DefaultScene})", (o, v) => o.SceneName = v),
+        new("--gm-url", "URL", "GM server tracker URL (default: a server embedded in this process)", (o, v) => o.GmServerUrl = ParseHttpsUrl(v)),
+        new("--gm-root", "PATH", "extra trusted root certificate (PEM or DER) for --gm-url", (o, v) => o.GmTrustedRootPath = v),
+        new("--offline", null, "run without a GM server (stored or default settings)", (o, _) => o.Offline = true),
         new("--help", null, "show this help", (o, _) => o.ShowHelp = true),
     ];
 
@@ -107,6 +118,11 @@ public sealed class HostOptions
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
             ? n
             : throw new FormatException($"{name} needs a whole number above 0, not '{value}'");
+
+    private static string ParseHttpsUrl(string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps
+            ? value
+            : throw new FormatException($"--gm-url needs an https URL such as https://host/tracker, not '{value}'");
 
     private static (int Width, int Height) ParseSize(string value)
     {

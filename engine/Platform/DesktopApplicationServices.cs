@@ -19,7 +19,8 @@ public sealed class DesktopApplicationServices : ApplicationServicesBase
     {
         PackageId = packageId;
         _deviceId = LoadOrCreateDeviceId(dataFolder);
-        Version = Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "1.0.0";
+        // Major and minor only: the GM client reads the version as a decimal number.
+        Version = Assembly.GetEntryAssembly()?.GetName().Version?.ToString(2) ?? "1.0";
     }
 
     public override PlatformKind Platform => PlatformKind.Desktop;
@@ -48,8 +49,13 @@ public sealed class DesktopApplicationServices : ApplicationServicesBase
 
     public override string DeviceUniqueId => _deviceId;
 
+    /// <summary>When set, the network reads as unreachable (the host's offline mode).</summary>
+    public bool ForceOffline { get; set; }
+
     public override NetworkReachability Reachability =>
-        NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+        !ForceOffline && NetworkInterface.GetIsNetworkAvailable()
+            ? NetworkReachability.ReachableViaLocalAreaNetwork
+            : NetworkReachability.NotReachable;
 
     public override bool RequestAdvertisingId(Action<AdvertisingIdResult> callback) => false;
 

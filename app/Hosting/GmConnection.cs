@@ -1,0 +1,160 @@
+using System.Security.Cryptography.X509Certificates;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Platform;
+using Springshot.GmServer.Hosting;
+using TalvexGM;
+
+namespace Springshot.App.Hosting;
+
+/// <summary>
+/// How the host reaches the game-management server, and the GM controller it puts in the scene.
+/// Three modes: offline (no server; the network reads as unreachable so the client takes its
+/// stored settings), an external server named by URL, or by default a server embedded in this
+/// process on a loopback port, whose own root certificate the client trusts as an extra root.
+/// </summary>
+public sealed class GmConnection : IAsyncDisposable
+{
+    /// <summary>Environment variable holding the secret key of an external server.</summary>
+    public const string SecretKeyVariable = "SPRINGSHOT_GM_SECRET_KEY";
+
+    /// <summary>File in the data folder holding the secret key of an external server.</summary>
+    public const string SecretKeyFileName = "gm-secret-key";
+
+    private GmServerHost? _embedded;
+
+    private GmConnection(string mode) => Mode = mode;
+
+    /// <summary>"offline", "external" or "embedded".</summary>
+    public string Mode { get; }
+
+    /// <summary>
+    /// Puts the GM controller in place for the mode the options ask for. Offline and external
+    /// modes do it at once; the embedded server starts in the background and the controller is
+    /// added on the main thread when it listens (or, if it cannot start, the host goes offline).
+    /// An external server without a secret key, or a trusted-root file that cannot be read,
+    /// throws <see cref="FormatException"/> with one line.
+    /// </summary>
+    public static GmConnection Start(HostOptions options, HostSettings settings, string dataDirectory, DesktopApplicationServices services)
+    {
+        var gameSettings = new GameSettings
+        {
+            AppStoreId = settings.AppStoreId,
+            PersistentProgressEnabled = settings.PersistentProgressEnabled,
+            SubscriptionEnabled = settings.SubscriptionEnabled,
+            LegacyMarketingEnabled = settings.LegacyMarketingEnabled,
+        };
+        TalGm.ServerSettings = new TalGmServerSettings
+        {
+            GooglePlayUrlPrefix = settings.GooglePlayUrlPrefix,
+            AppStoreUrlPrefix = settings.AppStoreUrlPrefix,
+        };
+
+        if (options.Offline)
+        {
+            GoOffline(services, settings.GmGameId, gameSettings);
+            return new GmConnection("offline");
+        }
+
+        var url = options.GmServerUrl ?? settings.GmServerUrl;
+        if (!string.IsNullOrEmpty(url))
+        {
+            var root = options.GmTrustedRootPath is { } rootPath ? LoadRoot(rootPath) : null;
+            TalGm.ServerSettings.TrackerUrl = url;
+            AddController(settings.GmGameId, ReadSecretKey(dataDirectory), gameSettings, root);
+            EngineLog.Info($"GM server: {url}");
+            return new GmConnection("external");
+        }
+
+        var connection = new GmConnection("embedded");
+        _ = connection.StartEmbeddedAsync(Path.Combine(dataDirectory, "gm-server"), services, gameSettings);
+        return connection;
+    }
+
+    /// <summary>Stops the embedded server, if one runs.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (_embedded is not null)
+        {
+            await _embedded.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    private async Task StartEmbeddedAsync(string serverDirectory, DesktopApplicationServices services, GameSettings gameSettings)
+    {
+        try
+        {
+            var server = await GmServerHost.StartAsync(new GmServerOptions { DataDirectory = serverDirectory }).ConfigureAwait(false);
+            MainThreadQueue.Post(() =>
+            {
+                _embedded = server;
+                TalGm.ServerSettings.TrackerUrl = server.BaseUrl;
+                AddController(server.GameId, server.SecretKey, gameSettings, server.RootCertificate);
+                EngineLog.Info($"GM server embedded at {server.BaseUrl}");
+            });
+        }
+        catch (Exception e)
+        {
+            MainThreadQueue.Post(() =>
+            {
+                EngineLog.Error($"The embedded GM server could not start ({e.Message}); playing offline.");
+                GoOffline(services, 0, gameSettings);
+            });
+        }
+    }
+
+    private static void GoOffline(DesktopApplicationServices services, int gameId, GameSettings gameSettings)
+    {
+        services.ForceOffline = true;
+        AddController(gameId, "", gameSettings, null);
+    }
+
+    private static void AddController(int gameId, string secretKey, GameSettings gameSettings, X509Certificate2? extraRoot)
+    {
+        // Settings go in before the object becomes active: the controller reads them at creation.
+        var holder = new SceneObject("TalGmController");
+        holder.SetActive(false);
+        var controller = holder.AddComponent<TalGmController>();
+        controller.GameId = gameId;
+        controller.SecretKey = secretKey;
+        controller.LocalGameSettings = gameSettings;
+        controller.ExtraTrustedRoot = extraRoot;
+        holder.SetActive(true);
+    }
+
+    private static string ReadSecretKey(string dataDirectory)
+    {
+        var fromEnvironment = Environment.GetEnvironmentVariable(SecretKeyVariable);
+        if (!string.IsNullOrWhiteSpace(fromEnvironment))
+        {
+            return fromEnvironment.Trim();
+        }
+
+        var path = Path.Combine(dataDirectory, SecretKeyFileName);
+        if (File.Exists(path))
+        {
+            var fromFile = File.ReadAllText(path).Trim();
+            if (fromFile.Length > 0)
+            {
+                return fromFile;
+            }
+        }
+
+        throw new FormatException($"an external GM server needs its secret key in {SecretKeyVariable} or in the file '{path}'");
+    }
+
+    private static X509Certificate2 LoadRoot(string path)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            return bytes.Length > 0 && bytes[0] == (byte)'-'
+                ? X509Certificate2.CreateFromPem(File.ReadAllText(path))
+                : X509CertificateLoader.LoadCertificate(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+        {
+            throw new FormatException($"--gm-root: cannot read a certificate from '{path}': {e.Message}");
+        }
+    }
+}
