@@ -13,9 +13,10 @@ internal static class InputBridge
 {
     private static readonly (KeyboardKey Raylib, Key Engine)[] _keys = BuildKeyTable();
 
-    public static void Poll(int windowHeight)
+    /// <summary>Queues this frame's input; <paramref name="renderScale"/> maps window pixels to the rendering resolution.</summary>
+    public static void Poll(int windowHeight, float renderScale)
     {
-        var position = SpaceMapping.FromWindow(Raylib.GetMousePosition(), windowHeight);
+        var position = SpaceMapping.FromWindow(Raylib.GetMousePosition(), windowHeight) * renderScale;
         InputState.QueuePointer(position);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {

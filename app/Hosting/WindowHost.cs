@@ -25,8 +25,10 @@ public sealed class WindowHost : IDisposable
     private bool _hadFocus = true;
     private bool _everFocused;
     private bool _wasMinimized;
-    private bool _resizePending;
-    private (int Width, int Height, bool FullScreen) _requestedResolution;
+    private int? _requestedRenderWidth;
+    private float _renderScale = 1;
+    private RenderTexture2D _renderTarget;
+    private bool _hasRenderTarget;
 
     private WindowHost(DesktopApplicationServices services, string contentDirectory)
     {
@@ -89,24 +91,49 @@ public sealed class WindowHost : IDisposable
     public FrameTimings RunFrame(Action? beforePresent = null)
     {
         ApplyWindowRequests();
-        var width = Width;
-        var height = Height;
+        var windowWidth = Width;
+        var windowHeight = Height;
+        var width = Math.Max(1, (int)MathF.Round(windowWidth * _renderScale));
+        var height = Math.Max(1, (int)MathF.Round(windowHeight * _renderScale));
         _services.ReportScreenSize(width, height);
         NotifyWindowState();
-        InputBridge.Poll(height);
+        InputBridge.Poll(windowHeight, _renderScale);
 
         var start = Raylib.GetTime();
         FrameLoop.Step(Raylib.GetFrameTime());
         var stepped = Raylib.GetTime();
 
         Scene.DrawParticles = _services.QualityLevel >= 1;
-        Raylib.BeginDrawing();
+        var scaled = _renderScale < 1 && PrepareRenderTarget(width, height);
+        if (scaled)
+        {
+            Raylib.BeginTextureMode(_renderTarget);
+        }
+        else
+        {
+            Raylib.BeginDrawing();
+        }
+
         var sceneDrawn = stepped;
         if (!_wasMinimized)
         {
             Scene.Draw(width, height);
             sceneDrawn = Raylib.GetTime();
             Ui.Draw(height);
+        }
+
+        if (scaled)
+        {
+            Raylib.EndTextureMode();
+            Raylib.BeginDrawing();
+            // Render textures are stored bottom-up: a negative source height draws them upright.
+            Raylib.DrawTexturePro(
+                _renderTarget.Texture,
+                new Rectangle(0, 0, width, -height),
+                new Rectangle(0, 0, windowWidth, windowHeight),
+                System.Numerics.Vector2.Zero,
+                0,
+                Raylib_cs.Color.White);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -153,19 +180,39 @@ public sealed class WindowHost : IDisposable
             Raylib.SetTargetFPS(target > 0 ? target : 0);
         }
 
-        if (_resizePending)
+        if (_requestedRenderWidth is { } requested)
         {
-            _resizePending = false;
-            var (w, h, fullScreen) = _requestedResolution;
-            if (fullScreen != Raylib.IsWindowFullscreen())
-            {
-                Raylib.ToggleFullscreen();
-            }
+            _requestedRenderWidth = null;
+            _renderScale = Math.Clamp(requested / (float)Width, 0.25f, 1f);
+        }
+    }
 
-            if (!fullScreen)
-            {
-                Raylib.SetWindowSize(w, h);
-            }
+    /// <summary>Makes the offscreen frame the size of the render resolution; false if the driver cannot.</summary>
+    private bool PrepareRenderTarget(int width, int height)
+    {
+        if (_hasRenderTarget && _renderTarget.Texture.Width == width && _renderTarget.Texture.Height == height)
+        {
+            return true;
+        }
+
+        ReleaseRenderTarget();
+        _renderTarget = Raylib.LoadRenderTexture(width, height);
+        _hasRenderTarget = Raylib.IsRenderTextureValid(_renderTarget);
+        if (!_hasRenderTarget)
+        {
+            EngineLog.Warning($"No {width}x{height} offscreen frame could be made; drawing at the window's resolution.");
+            _renderScale = 1;
+        }
+
+        return _hasRenderTarget;
+    }
+
+    private void ReleaseRenderTarget()
+    {
+        if (_hasRenderTarget)
+        {
+            Raylib.UnloadRenderTexture(_renderTarget);
+            _hasRenderTarget = false;
         }
     }
 
@@ -188,17 +235,19 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    private void OnResolutionRequested(int width, int height, bool fullScreen)
-    {
-        _requestedResolution = (width, height, fullScreen);
-        _resizePending = true;
-    }
+    /// <summary>
+    /// On the desktop a resolution request sets the rendering resolution, as a phone's display
+    /// does: the frame is drawn at that size and stretched over the window, which keeps its size.
+    /// The full-screen flag is ignored: a quality setting never takes over the user's screen.
+    /// </summary>
+    private void OnResolutionRequested(int width, int height, bool fullScreen) => _requestedRenderWidth = width;
 
     /// <summary>Sends the quit notification, then closes the window.</summary>
     public void Dispose()
     {
         ApplicationEvents.NotifyQuit();
         _services.ResolutionRequested -= OnResolutionRequested;
+        ReleaseRenderTarget();
         Scene.Dispose();
         Textures.Dispose();
         Fonts.Dispose();
