@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Engine.Core;
+using Engine.Net;
 using Springshot.GmServer.Hosting;
 using Springshot.GmServer.Tracker;
 using TalvexGM;
-using Engine.Net;
 
 namespace GM.Tests.Server;
 
@@ -37,9 +37,17 @@ public sealed class EndToEndTests : IAsyncLifetime
         _folder.Dispose();
     }
 
-    private HttpOperation Post(string path, params (string Name, string Value)[] fields)
+    private HttpOperation Post(string path, params (string Name, string Value)[] fields) => Post(path, chunked: false, expectContinue: false, fields);
+
+    private HttpOperation Post(string path, bool chunked, bool expectContinue, params (string Name, string Value)[] fields)
     {
-        var request = new FormRequest { Url = path.StartsWith("https:", StringComparison.Ordinal) ? path : _server.BaseUrl + "/" + path, TimeoutSeconds = 20 };
+        var request = new FormRequest
+        {
+            Url = path.StartsWith("https:", StringComparison.Ordinal) ? path : _server.BaseUrl + "/" + path,
+            TimeoutSeconds = 20,
+            UseChunkedTransfer = chunked,
+            UseExpectContinue = expectContinue,
+        };
         foreach (var (name, value) in fields)
         {
             request.AddField(name, value);
@@ -171,6 +179,53 @@ public sealed class EndToEndTests : IAsyncLifetime
         var entry = Assert.Single(_server.Store.GetSessionEntries());
         Assert.Equal((key, 12, "{\"impressionDataList\":[]}"), (entry.Key, entry.Duration, entry.ImpressionData));
         Assert.NotNull(entry.ConfirmedMs);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Payment_AnyTransferSwitches_StoredAsSent(bool chunked, bool expectContinue)
+    {
+        var player = PlayerOf(Initialize("device-a"));
+        var receipt = new string('r', 20_000);
+
+        var paid = Post(TrackerService.Payment, chunked, expectContinue,
+            [.. Frame(), ("playerId", player), ("isSubscription", "0"), ("receipt", receipt), ("price", "4.99"), ("currency", "EUR"), ("userInitiated", "1")]);
+
+        Assert.True(Passes(paid, out _), paid.Text);
+        var payment = Assert.Single(_server.Store.GetPayments());
+        Assert.Equal((receipt, "4.99", "EUR"), (payment.Receipt, payment.Price, payment.Currency));
+    }
+
+    [Theory]
+    [InlineData("pem", true)]
+    [InlineData("der", true)]
+    [InlineData("another root", false)]
+    public void Handshake_TrustsTheExportedRootFileOnly(string trusted, bool connects)
+    {
+        using var otherRoot = Springshot.GmServer.Security.LocalCertificateAuthority.CreateRoot(DateTimeOffset.FromUnixTimeSeconds(1_798_000_000));
+        var trust = trusted switch
+        {
+            "pem" => ExtraRootTrust.FromFile(_server.RootCertificatePemPath),
+            "der" => ExtraRootTrust.FromFile(_server.RootCertificateDerPath),
+            _ => new ExtraRootTrust(otherRoot),
+        };
+        ServerCertificateValidation.Callback = trust.CreateValidator();
+        var request = new FormRequest(_server.BaseUrl + "/" + TrackerService.Initialize) { TimeoutSeconds = 20 };
+        foreach (var (name, value) in Frame())
+        {
+            request.AddField(name, value);
+        }
+
+        var operation = Http.Send(request);
+
+        Assert.True(_frames.RunUntil(() => operation.IsDone, MaxFrames, FrameDelta));
+        Assert.Equal(!connects, operation.IsTransportError);
+        // Connected, the form lacks the device fields; refused, the server never saw it.
+        Assert.Equal(connects ? 400 : 0, operation.StatusCode);
+        Assert.Equal(connects ? 1 : 0, _server.Store.GetRequests(TrackerService.Initialize).Count);
     }
 
     [Fact]
