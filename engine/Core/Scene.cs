@@ -201,36 +201,26 @@ public static class Scene
     }
 
     /// <summary>Builds a fresh object tree from the template, parents it and runs its creation hooks.</summary>
-    public static SceneObject Instantiate(Template template, Transform? parent = null, bool worldPositionStays = false)
-    {
-        ArgumentNullException.ThrowIfNull(template);
-        SceneObject root;
-        using (var construction = TemplateConstruction.Open())
+    public static SceneObject Instantiate(Template template, Transform? parent = null, bool worldPositionStays = false) =>
+        Instantiate(template, root =>
         {
-            try
-            {
-                root = template.Build();
-            }
-            catch
-            {
-                construction.DiscardAll();
-                throw;
-            }
-
             if (parent is not null)
             {
                 root.Transform.SetParent(parent, worldPositionStays);
             }
-
-            construction.CompleteAll();
-        }
-
-        Lifecycle.Activate(root);
-        return root;
-    }
+        });
 
     /// <summary>Instantiates and places the new root at a world position and rotation.</summary>
-    public static SceneObject Instantiate(Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
+    public static SceneObject Instantiate(Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) =>
+        Instantiate(template, root =>
+        {
+            root.Transform.SetParent(parent, worldPositionStays: false);
+            root.Transform.Position = position;
+            root.Transform.Rotation = rotation;
+        });
+
+    /// <summary>Builds the tree with hooks held back, places it, then brings it to life as a whole.</summary>
+    private static SceneObject Instantiate(Template template, Action<SceneObject> place)
     {
         ArgumentNullException.ThrowIfNull(template);
         SceneObject root;
@@ -239,6 +229,7 @@ public static class Scene
             try
             {
                 root = template.Build();
+                place(root);
             }
             catch
             {
@@ -246,9 +237,6 @@ public static class Scene
                 throw;
             }
 
-            root.Transform.SetParent(parent, worldPositionStays: false);
-            root.Transform.Position = position;
-            root.Transform.Rotation = rotation;
             construction.CompleteAll();
         }
 
