@@ -20,6 +20,9 @@ public abstract class Collider : Behaviour
 
     private Vector3 _center;
     private Action<Transform>? _onPoseChanged;
+    private Vector3 _builtScale;
+    private Vector3 _builtOffset;
+    private Quaternion _builtRotation;
 
     private RigidBodyShape? _shape;
     private Rigidbody? _body;
@@ -78,18 +81,60 @@ public abstract class Collider : Behaviour
     internal RigidBodyShape BuildShape(Vector3 framePosition, Quaternion frameRotation)
     {
         var transform = Transform;
-        var scale = Vector3.Abs(transform.LossyScale);
-        var primitive = CreatePrimitive(scale);
-        var inverseFrame = Quaternion.Inverse(frameRotation);
-        var worldCenter = transform.Position + Vector3.Transform(_center * transform.LossyScale, transform.Rotation);
-        var offset = Vector3.Transform(worldCenter - framePosition, inverseFrame);
-        var rotation = Quaternion.Normalize(inverseFrame * transform.Rotation * PrimitiveRotation);
+        _builtScale = transform.LossyScale;
+        var primitive = CreatePrimitive(Vector3.Abs(_builtScale));
+        var (offset, rotation) = PlaceIn(framePosition, frameRotation);
+        _builtOffset = offset;
+        _builtRotation = rotation;
         if (offset.LengthSquared() < 1e-12f && Math.Abs(rotation.W) > 0.999999f)
         {
             return primitive;
         }
 
         return new OffsetColliderShape(this, primitive, offset.ToJitter(), JMatrix.CreateFromQuaternion(rotation.ToJitter()));
+    }
+
+    /// <summary>
+    /// After the object moved, keeps the shape where the object now is relative to its body:
+    /// answers false when only a new shape will do (a new scale, or an offset appearing on a
+    /// shape made without one).
+    /// </summary>
+    internal bool TryFollowObject(Vector3 framePosition, Quaternion frameRotation)
+    {
+        if (Transform.LossyScale != _builtScale)
+        {
+            return false;
+        }
+
+        var (offset, rotation) = PlaceIn(framePosition, frameRotation);
+        if (Vector3.DistanceSquared(offset, _builtOffset) < 1e-12f && Math.Abs(Quaternion.Dot(rotation, _builtRotation)) > 0.9999999f)
+        {
+            return true;
+        }
+
+        if (Shape is not OffsetColliderShape placed)
+        {
+            return false;
+        }
+
+        placed.Translation = offset.ToJitter();
+        placed.Transformation = JMatrix.CreateFromQuaternion(rotation.ToJitter());
+        _builtOffset = offset;
+        _builtRotation = rotation;
+        return true;
+    }
+
+    /// <summary>True when the collider's object has been scaled since its shape was made.</summary>
+    internal bool ScaleChanged => Transform.LossyScale != _builtScale;
+
+    private (Vector3 Offset, Quaternion Rotation) PlaceIn(Vector3 framePosition, Quaternion frameRotation)
+    {
+        var transform = Transform;
+        var inverseFrame = Quaternion.Inverse(frameRotation);
+        var worldCenter = transform.Position + Vector3.Transform(_center * transform.LossyScale, transform.Rotation);
+        var offset = Vector3.Transform(worldCenter - framePosition, inverseFrame);
+        var rotation = Quaternion.Normalize(inverseFrame * transform.Rotation * PrimitiveRotation);
+        return (offset, rotation);
     }
 
     internal void SetAttachment(RigidBodyShape? shape, Rigidbody? body, RigidBody? staticBody)

@@ -23,7 +23,7 @@ internal static partial class PhysicsWorld
     private static readonly List<PhysicsJoint> _joints = [];
     private static readonly List<PhysicsJoint> _broken = [];
     private static readonly List<Rigidbody> _dirtyBodies = [];
-    private static readonly List<Collider> _dirtyStatics = [];
+    private static readonly List<Collider> _dirtyColliders = [];
     private static readonly List<Collider> _reattach = [];
     private static readonly Dictionary<(ulong, ulong), int> _ignoredPairs = [];
     private static readonly Action _simulate = Simulate;
@@ -91,7 +91,7 @@ internal static partial class PhysicsWorld
         _joints.Clear();
         _broken.Clear();
         _dirtyBodies.Clear();
-        _dirtyStatics.Clear();
+        _dirtyColliders.Clear();
         _reattach.Clear();
         _ignoredPairs.Clear();
         _shapeOwners.Clear();
@@ -202,6 +202,7 @@ internal static partial class PhysicsWorld
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             owner.Colliders.Add(collider);
             collider.SetAttachment(shape, owner, body);
+            transform.PoseChanged += collider.PoseChangedHandler;
             owner.ApplyMass();
             if (!body.IsActive)
             {
@@ -233,6 +234,7 @@ internal static partial class PhysicsWorld
         }
 
         _shapeOwners.Remove(shape.ShapeId);
+        collider.Transform.PoseChanged -= collider.PoseChangedHandler;
         if (collider.Body is { } owner)
         {
             owner.Colliders.Remove(collider);
@@ -248,14 +250,13 @@ internal static partial class PhysicsWorld
         }
         else if (collider.StaticBody is { } staticBody)
         {
-            collider.Transform.PoseChanged -= collider.PoseChangedHandler;
             _world.Remove(staticBody);
         }
 
         if (collider.IsPoseDirty)
         {
             collider.IsPoseDirty = false;
-            _dirtyStatics.Remove(collider);
+            _dirtyColliders.Remove(collider);
         }
 
         collider.SetAttachment(null, null, null);
@@ -350,13 +351,14 @@ internal static partial class PhysicsWorld
 
     internal static void MarkDirty(Collider collider)
     {
-        if (_writingBack || collider.IsPoseDirty || collider.StaticBody is null)
+        // A body writing its pose carries its colliders along: nothing moved relative to it.
+        if (_writingBack || collider.IsPoseDirty || !collider.IsInWorld)
         {
             return;
         }
 
         collider.IsPoseDirty = true;
-        _dirtyStatics.Add(collider);
+        _dirtyColliders.Add(collider);
     }
 
     /// <summary>Moves the body to its transform's pose now.</summary>
@@ -403,11 +405,44 @@ internal static partial class PhysicsWorld
 
     private static void PushPose(Collider collider, bool updateTree)
     {
-        if (collider.StaticBody is not { } body)
+        if (collider.Body is { Body: { } owner } rigidbody)
+        {
+            // A collider moved on its body (a child object, or code moving it): follow in place when possible.
+            var frame = rigidbody.Transform;
+            if (!collider.TryFollowObject(frame.Position, frame.Rotation))
+            {
+                Detach(collider);
+                Attach(collider);
+            }
+            else
+            {
+                if (!owner.IsActive)
+                {
+                    owner.SetActivationState(true);
+                }
+
+                if (updateTree)
+                {
+                    RefreshProxies(owner);
+                }
+            }
+
+            return;
+        }
+
+        if (collider.StaticBody is null)
         {
             return;
         }
 
+        if (collider.ScaleChanged)
+        {
+            Detach(collider);
+            Attach(collider);
+            return;
+        }
+
+        var body = collider.StaticBody;
         var transform = collider.Transform;
         body.Position = transform.Position.ToJitter();
         body.Orientation = transform.Rotation.ToJitter();
@@ -439,21 +474,21 @@ internal static partial class PhysicsWorld
             PushPose(rigidbody, updateTree);
         }
 
-        for (var i = 0; i < _dirtyStatics.Count; i++)
+        for (var i = 0; i < _dirtyColliders.Count; i++)
         {
-            var collider = _dirtyStatics[i];
+            var collider = _dirtyColliders[i];
             collider.IsPoseDirty = false;
             PushPose(collider, updateTree);
         }
 
         _dirtyBodies.Clear();
-        _dirtyStatics.Clear();
+        _dirtyColliders.Clear();
     }
 
     /// <summary>Before a query: bring moved objects into the world so the query sees them where they are.</summary>
     internal static World? PrepareQuery()
     {
-        if (_dirtyBodies.Count != 0 || _dirtyStatics.Count != 0)
+        if (_dirtyBodies.Count != 0 || _dirtyColliders.Count != 0)
         {
             FlushPoses(updateTree: true);
         }

@@ -119,6 +119,34 @@ public class QueryTests
     }
 
     [Fact]
+    public void Queries_ColliderOnAChildMovedOrScaledOnItsBody_AreSeenWhereItIsNow()
+    {
+        using var scene = new PhysicsScene();
+        var body = PhysicsScene.Box("Bot", new Vector3(0, 5, 0), new Vector3(0.2f));
+        body.UseGravity = false;
+        var arm = new SceneObject("Arm");
+        arm.Transform.SetParent(body.Transform, worldPositionStays: false);
+        arm.Transform.LocalPosition = new Vector3(0, 0, 2);
+        var armCollider = arm.AddComponent<SphereCollider>();
+        armCollider.Radius = 0.25f;
+        scene.Steps(1);
+        Assert.True(Queries.Raycast(new Vector3(-5, 5, 2), Vector3.UnitX, out var hit, 10));
+        Assert.Equal(armCollider, hit.Collider);
+
+        arm.Transform.LocalPosition = new Vector3(0, 0, -2);
+        Assert.False(Queries.Raycast(new Vector3(-5, 5, 2), Vector3.UnitX, 10));
+        Assert.True(Queries.Raycast(new Vector3(-5, 5, -2), Vector3.UnitX, out hit, 10));
+        Assert.Equal(4.75f, hit.Distance, 2);
+
+        arm.Transform.LocalScale = new Vector3(4);
+        Assert.True(Queries.Raycast(new Vector3(-5, 5, -2), Vector3.UnitX, out hit, 10));
+        Assert.Equal(4f, hit.Distance, 2);
+        Assert.Same(body, hit.Rigidbody);
+        scene.Steps(5);
+        Assert.Equal(new Vector3(0, 5, 0), body.Transform.Position, new Vector3Comparer(1e-3f));
+    }
+
+    [Fact]
     public void Raycast_NonFiniteInput_LogsErrorAndMisses()
     {
         using var scene = new PhysicsScene();
