@@ -14,7 +14,9 @@ namespace Springshot.Bench;
 /// One physics world: a static ground, 60 dynamic boxes and spheres, 4 ragdolls of 11 capsule
 /// bones joined by limited ball joints, and 20 kinematic boxes (half moved by code every step,
 /// half by their own velocity), stepped at 0.01 s for 3,000 steps through the engine's frame
-/// loop, against the same scene built and stepped directly with Jitter2 in the same run.
+/// loop, against the same scene built and stepped directly with Jitter2 in the same run (the raw
+/// loop does by hand what the engine does for the scene: moves the kinematic boxes, wakes what
+/// they touch, keeps jointed bones from colliding, damps as the engine's default drag does).
 /// Rounds alternate between the two; the medians are printed.
 /// </summary>
 public static class PhysicsBenchmark
@@ -272,6 +274,16 @@ public static class PhysicsBenchmark
                 if (!body.IsActive)
                 {
                     body.SetActivationState(true);
+                }
+
+                // A platform moved by code must wake what rests on it, or that hangs in the air.
+                foreach (var arbiter in body.Contacts)
+                {
+                    var other = arbiter.Body1 == body ? arbiter.Body2 : arbiter.Body1;
+                    if (!other.IsActive && other.MotionType == MotionType.Dynamic)
+                    {
+                        other.SetActivationState(true);
+                    }
                 }
             }
             else if (step % 100 == 0)

@@ -371,15 +371,29 @@ internal static partial class PhysicsWorld
             return;
         }
 
+        // Jitter redoes a body's world data on each pose write: write only what changed.
         var transform = rigidbody.Transform;
-        body.Position = transform.Position.ToJitter();
-        body.Orientation = transform.Rotation.ToJitter();
+        var position = transform.Position.ToJitter();
+        var orientation = transform.Rotation.ToJitter();
+        var moved = false;
+        if (position != body.Position)
+        {
+            body.Position = position;
+            moved = true;
+        }
+
+        if (orientation != body.Orientation)
+        {
+            body.Orientation = orientation;
+            moved = true;
+        }
+
         if (!body.IsActive)
         {
             body.SetActivationState(true);
         }
 
-        if (body.MotionType == MotionType.Kinematic)
+        if (moved && body.MotionType == MotionType.Kinematic)
         {
             WakeTouching(body);
         }
