@@ -49,6 +49,24 @@ public class ContactTests
     }
 
     [Fact]
+    public void ContactBegin_PairSeparatesAndTouchesAgain_BeginsAgain()
+    {
+        using var scene = new PhysicsScene();
+        PhysicsScene.Ground(tag: "Trampoline");
+        var ball = PhysicsScene.Ball("Player", new Vector3(0, 1, 0));
+        var log = ball.SceneObject.AddComponent<ContactLog>();
+        scene.Steps(150);
+        Assert.Single(log.Begins);
+
+        // As the trampoline chapter does: the player is sent up and lands again.
+        ball.Velocity = new Vector3(0, 6, 0);
+        scene.Steps(300);
+
+        Assert.Equal(2, log.Begins.Count);
+        Assert.All(log.Begins, b => Assert.Equal("Trampoline", b.Tag));
+    }
+
+    [Fact]
     public void ContactBegin_ColliderOnChildOfBody_ReachesChildAndBodyObjects()
     {
         using var scene = new PhysicsScene();
