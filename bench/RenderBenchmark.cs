@@ -14,18 +14,20 @@ namespace Springshot.Bench;
 /// The sandbox with 300 mesh renderers, 20 lines, 5 particle effects and 200 UI elements in a real
 /// window (run under xvfb-run with MALLOC_TRIM_THRESHOLD_ set), uncapped: frames per second at
 /// 540 × 960 and 1080 × 1920 with the batched renderer, and at 540 × 960 drawing one DrawMesh per
-/// renderer, plus the CPU milliseconds per frame of the engine step and of the renderer.
+/// renderer, plus the CPU milliseconds per frame of the engine step and of the renderer. The two
+/// ways at 540 × 960 alternate in rounds; an optional argument sets the frames per round.
 /// </summary>
 public static class RenderBenchmark
 {
-    private const int WarmupFrames = 90;
-    private static int _measuredFrames = 600;
+    private const int WarmupFrames = 30;
+    private const int Rounds = 5;
+    private static int _framesPerRound = 120;
 
     public static int Run(string[] args)
     {
         if (args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames > 0)
         {
-            _measuredFrames = frames;
+            _framesPerRound = frames;
         }
 
         if (Environment.GetEnvironmentVariable("MALLOC_TRIM_THRESHOLD_") is null)
@@ -47,8 +49,17 @@ public static class RenderBenchmark
         Scene.Load(SandboxScene.Name);
         Console.WriteLine($"render: scene of {CountMeshRenderers()} mesh renderers, {RenderRegistry.Lines.Count} lines, {RenderRegistry.ParticleEffects.Count} particle effects, {CountUiElements()} UI elements");
 
-        var batched540 = Measure(host, MeshDrawMode.Batched, "batched 540x960");
-        var naive540 = Measure(host, MeshDrawMode.Naive, "naive 540x960");
+        // The machine's load drifts during a run: alternate the two ways in rounds so both see the same conditions.
+        var batched540 = new Totals();
+        var naive540 = new Totals();
+        for (var round = 0; round < Rounds; round++)
+        {
+            Measure(host, MeshDrawMode.Batched, batched540);
+            Measure(host, MeshDrawMode.Naive, naive540);
+        }
+
+        batched540.Print(host, "batched 540x960");
+        naive540.Print(host, "naive 540x960");
         Raylib.SetWindowSize(1080, 1920);
         for (var i = 0; i < 60 && (WindowHost.Width != 1080 || WindowHost.Height != 1920); i++)
         {
@@ -60,7 +71,13 @@ public static class RenderBenchmark
             Console.Error.WriteLine($"render: the window is {WindowHost.Width}x{WindowHost.Height}, not 1080x1920 (the X screen may be too small).");
         }
 
-        var batched1080 = Measure(host, MeshDrawMode.Batched, $"batched {WindowHost.Width}x{WindowHost.Height}");
+        var batched1080 = new Totals();
+        for (var round = 0; round < Rounds; round++)
+        {
+            Measure(host, MeshDrawMode.Batched, batched1080);
+        }
+
+        batched1080.Print(host, $"batched {WindowHost.Width}x{WindowHost.Height}");
         var ratio = batched540.Fps / Math.Max(naive540.Fps, 1e-9);
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
@@ -68,7 +85,7 @@ public static class RenderBenchmark
         return 0;
     }
 
-    private static (double Fps, double EngineMs, double RendererMs, double BytesPerFrame) Measure(WindowHost host, MeshDrawMode mode, string label)
+    private static void Measure(WindowHost host, MeshDrawMode mode, Totals totals)
     {
         host.Scene.Mode = mode;
         for (var i = 0; i < WarmupFrames; i++)
@@ -76,26 +93,62 @@ public static class RenderBenchmark
             host.RunFrame();
         }
 
-        double engine = 0, renderer = 0, scene = 0, ui = 0, present = 0;
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var start = Raylib.GetTime();
-        for (var i = 0; i < _measuredFrames; i++)
+        for (var i = 0; i < _framesPerRound; i++)
         {
             var timings = host.RunFrame();
-            engine += timings.EngineMs;
-            renderer += timings.RendererMs;
-            scene += timings.SceneMs;
-            ui += timings.UiMs;
-            present += timings.PresentMs;
+            totals.Engine += timings.EngineMs;
+            totals.Renderer += timings.RendererMs;
+            totals.Scene += timings.SceneMs;
+            totals.Ui += timings.UiMs;
+            totals.Present += timings.PresentMs;
         }
 
-        var elapsed = Raylib.GetTime() - start;
-        var bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)_measuredFrames;
-        var fps = _measuredFrames / elapsed;
-        Console.WriteLine(string.Create(
+        totals.Seconds += Raylib.GetTime() - start;
+        totals.DrawCalls = host.Scene.DrawCalls;
+        totals.Vertices = host.Scene.Vertices;
+        totals.Culled = host.Scene.Culled;
+        totals.Bytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        totals.Frames += _framesPerRound;
+    }
+
+    /// <summary>Sums of one way of drawing over its rounds.</summary>
+    private sealed class Totals
+    {
+        public double Seconds { get; set; }
+
+        public int Frames { get; set; }
+
+        public double Engine { get; set; }
+
+        public double Renderer { get; set; }
+
+        public double Scene { get; set; }
+
+        public double Ui { get; set; }
+
+        public double Present { get; set; }
+
+        public long Bytes { get; set; }
+
+        public int DrawCalls { get; set; }
+
+        public int Vertices { get; set; }
+
+        public int Culled { get; set; }
+
+        public double Fps => Frames / Math.Max(Seconds, 1e-9);
+
+        public double EngineMs => Engine / Math.Max(Frames, 1);
+
+        public double RendererMs => Renderer / Math.Max(Frames, 1);
+
+        public double BytesPerFrame => Bytes / (double)Math.Max(Frames, 1);
+
+        public void Print(WindowHost host, string label) => Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"render: {label}: {fps:0.0} fps, engine {engine / _measuredFrames:0.000} ms, renderer {renderer / _measuredFrames:0.000} ms (scene {scene / _measuredFrames:0.000}, UI {ui / _measuredFrames:0.000}), present {present / _measuredFrames:0.000} ms per frame, {host.Scene.DrawCalls} scene draw calls, {host.Scene.Vertices} vertices, {host.Ui.ElementsDrawn} UI elements, {host.Scene.Culled} culled, {bytesPerFrame:0} bytes allocated per frame"));
-        return (fps, engine / _measuredFrames, renderer / _measuredFrames, bytesPerFrame);
+            $"render: {label}: {Fps:0.0} fps, engine {EngineMs:0.000} ms, renderer {RendererMs:0.000} ms (scene {Scene / Frames:0.000}, UI {Ui / Frames:0.000}), present {Present / Frames:0.000} ms per frame, {DrawCalls} scene draw calls, {Vertices} vertices, {host.Ui.ElementsDrawn} UI elements, {Culled} culled, {BytesPerFrame:0} bytes allocated per frame"));
     }
 
     private static int CountMeshRenderers()

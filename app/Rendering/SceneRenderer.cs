@@ -15,7 +15,10 @@ public enum MeshDrawMode
     /// <summary>Transformed on the CPU into a few large buffers: one draw call per 65,535 vertices.</summary>
     Batched,
 
-    /// <summary>One draw call per renderer (and per skinned part), for comparison.</summary>
+    /// <summary>
+    /// The straightforward way, for comparison: one draw call per renderer (and per skinned part),
+    /// full-detail meshes, no culling, the library's default blending left on.
+    /// </summary>
     Naive,
 }
 
@@ -38,6 +41,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly DynamicBatch _blended = new();
     private readonly Dictionary<EngineMesh, (Raylib_cs.Mesh Mesh, int Version)> _naiveMeshes = [];
     private readonly List<Renderer> _translucent = [];
+    private static readonly SkyboxMaterial _defaultSky = new();
 
     public SceneRenderer()
     {
@@ -76,6 +80,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the scene into the current frame (between BeginDrawing and EndDrawing).</summary>
     public void Draw(int width, int height)
     {
+        _opaque.BeginFrame();
+        _blended.BeginFrame();
         _opaque.DrawCalls = _blended.DrawCalls = 0;
         _opaque.VerticesDrawn = _blended.VerticesDrawn = 0;
         var naiveCalls = 0;
@@ -84,7 +90,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var (position, rotation, fieldOfView) = camera is null
             ? (new Vector3(0, 3, -10), Quaternion.CreateFromYawPitchRoll(0, 0.2f, 0), 60f)
             : (camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView);
-        DrawSky(width, height, camera, position, rotation);
+        ClearForSky();
         _viewPosition = position;
         _viewInverseRotation = Quaternion.Inverse(rotation);
         _tanHalfHeight = MathF.Tan(fieldOfView * (MathF.PI / 360f));
@@ -104,7 +110,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         };
 
         Raylib.BeginMode3D(view);
-        Rlgl.DisableColorBlend();
+        if (Mode == MeshDrawMode.Batched)
+        {
+            // Opaque geometry needs no blending, and without it the rasteriser skips reading pixels back.
+            Rlgl.DisableColorBlend();
+        }
+
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = RayColor.White;
         var renderers = RenderRegistry.Renderers;
         for (var i = 0; i < renderers.Count; i++)
@@ -172,6 +183,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+        DrawSkyBehindScene(position, rotation);
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         AppendTranslucentRenderers();
         AppendLines(position);
@@ -189,43 +201,64 @@ public sealed unsafe class SceneRenderer : IDisposable
         Vertices = _opaque.VerticesDrawn + _blended.VerticesDrawn + naiveVertices;
     }
 
-    private void DrawSky(int width, int height, Camera? camera, Vector3 position, Quaternion rotation)
+    /// <summary>Clears colour and depth: to the flat sky colour, or to the horizon colour under a gradient sky.</summary>
+    private static void ClearForSky()
     {
         var sky = Skybox.Material;
-        if (sky is not null and not SkyboxMaterial)
+        Raylib.ClearBackground(ToRay(sky is SkyboxMaterial gradient ? gradient.HorizonColor : sky?.Color ?? _defaultSky.HorizonColor));
+    }
+
+    /// <summary>
+    /// Draws the gradient sky as two quads just inside the far plane, after the opaque scene, so
+    /// the depth test skips every pixel the scene already covers (the ground hides most of it).
+    /// The horizon sits where the level direction straight ahead appears.
+    /// </summary>
+    private void DrawSkyBehindScene(Vector3 position, Quaternion rotation)
+    {
+        if (Skybox.Material is { } flat and not SkyboxMaterial)
         {
-            Raylib.ClearBackground(ToRay(sky.Color));
+            _ = flat;
             return;
         }
 
-        var gradient = sky as SkyboxMaterial;
-        var top = gradient?.TopColor ?? EngineColor.FromHex("#4A90D9");
-        var horizon = gradient?.HorizonColor ?? EngineColor.FromHex("#BFE3FF");
-        var bottom = gradient?.BottomColor ?? EngineColor.FromHex("#E8D9C0");
-        // Clearing also resets depth, which the gradient alone would not.
-        Raylib.ClearBackground(ToRay(horizon));
-
-        // The horizon sits where a far point straight ahead on the level plane appears.
+        var sky = Skybox.Material as SkyboxMaterial ?? _defaultSky;
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
         var level = new Vector3(forward.X, 0, forward.Z);
-        var horizonY = height * 0.5f;
-        if (camera is not null && level.LengthSquared() > 1e-6f)
+        var horizon = 0f;
+        if (level.LengthSquared() > 1e-6f)
         {
-            var screen = camera.WorldToScreen(position + (Vector3.Normalize(level) * 10_000f));
-            if (float.IsFinite(screen.Y) && screen.Z > 0)
-            {
-                horizonY = screen.Y;
-            }
+            var view = Vector3.Transform(level, _viewInverseRotation);
+            horizon = view.Z > 1e-4f ? view.Y / (view.Z * _tanHalfHeight) : (view.Y > 0 ? 2 : -2);
+        }
+        else
+        {
+            horizon = forward.Y > 0 ? -2 : 2;
         }
 
-        var horizonRow = (int)Math.Clamp(height - horizonY, 0, height);
-        // The sky is opaque: without blending a software rasteriser skips reading every pixel back.
-        Rlgl.DrawRenderBatchActive();
+        horizon = Math.Clamp(horizon, -1f, 1f);
+        const float Depth = 900f; // inside the 1,000 far plane of the 3D mode
+        Vector3 At(float x, float y) => SpaceMapping.ToRaylib(position + ((forward + (right * (x * _tanHalfWidth)) + (up * (y * _tanHalfHeight))) * Depth));
+
         Rlgl.DisableColorBlend();
-        Raylib.DrawRectangleGradientV(0, 0, width, horizonRow, ToRay(top), ToRay(horizon));
-        Raylib.DrawRectangleGradientV(0, horizonRow, width, height - horizonRow, ToRay(horizon), ToRay(bottom));
+        Rlgl.Begin(DrawMode.Quads);
+        Quad(At(-1, 1), At(-1, horizon), At(1, horizon), At(1, 1), ToRay(sky.TopColor), ToRay(sky.HorizonColor));
+        Quad(At(-1, horizon), At(-1, -1), At(1, -1), At(1, horizon), ToRay(sky.HorizonColor), ToRay(sky.BottomColor));
+        Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+    }
+
+    private static void Quad(Vector3 topLeft, Vector3 bottomLeft, Vector3 bottomRight, Vector3 topRight, RayColor topColor, RayColor bottomColor)
+    {
+        Rlgl.Color4ub(topColor.R, topColor.G, topColor.B, 255);
+        Rlgl.Vertex3f(topLeft.X, topLeft.Y, topLeft.Z);
+        Rlgl.Color4ub(bottomColor.R, bottomColor.G, bottomColor.B, 255);
+        Rlgl.Vertex3f(bottomLeft.X, bottomLeft.Y, bottomLeft.Z);
+        Rlgl.Vertex3f(bottomRight.X, bottomRight.Y, bottomRight.Z);
+        Rlgl.Color4ub(topColor.R, topColor.G, topColor.B, 255);
+        Rlgl.Vertex3f(topRight.X, topRight.Y, topRight.Z);
     }
 
     /// <summary>
