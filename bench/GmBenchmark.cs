@@ -55,6 +55,9 @@ public static class GmBenchmark
             var ignored = 0.0;
             Pump(() => TalGm.IsInitialized, ref ignored);
             Pump(() => !Prefs.HasKey(TalGmPlayerProgress.PlayerProgressKey), ref ignored);
+            // Past the first 30-second session report, so its first run is not among the measured frames.
+            var warmUntil = Time.GameTime + 31;
+            Pump(() => Time.GameTime >= warmUntil && !TalGm.Reporting!.SessionReporting.IsSessionDataUpdateInProgress, ref ignored);
             var progress = new double[Exchanges];
             for (var i = 0; i < Warmup + Exchanges; i++)
             {
