@@ -172,6 +172,18 @@ public sealed class InitializationTests : IDisposable
         Assert.True(_gm.Run(() => TalGm.IsInitialized, 11));
     }
 
+    [Fact]
+    public void Initialize_HugeBody_FailsWithAClippedLogLine()
+    {
+        _gm.Transport.Script("initialize", ScriptedAnswer.Respond(200, "{\"ServerReturnCode\":0," + new string('x', 4_000_000)));
+        _gm.StartController();
+        _gm.RunSeconds(0.5);
+
+        Assert.Equal(InitializationStatus.Failed, TalGm.Status);
+        Assert.True(_gm.Logged("Response CAN NOT be parsed"));
+        Assert.All(_gm.Log.Lines, l => Assert.True(l.Message.Length < 10_000));
+    }
+
     [Theory]
     [InlineData("\"abTestId\":\"x\",\"abTestGroup\":1", "\"abTestId\"/\"abTestGroup\" are not integers")]
     [InlineData("\"serverTime\":\"soon\"", "\"serverTime\" is not an integer")]
