@@ -13,7 +13,7 @@ public sealed class ServedConfigTests
         Assert.True(config.GameSettings.TrackProgress);
         Assert.True(config.GameSettings.LiveTuneEnabled);
         Assert.False(config.GameSettings.LegacyMarketingEnabled);
-        // The desktop's "1.0.0" does not parse as a client version (it reads 0), so any minimum would gate it.
+        // No minimum: a version that does not read as a number (the test platform's "1.0.0") counts as 0.
         Assert.Equal(0f, config.GameSettings.MinClientVersion);
         Assert.Null(config.QualitySetting);
         Assert.Equal(new AbTestPlan(1, 2), config.AbTest);
