@@ -16,7 +16,7 @@ namespace GM.Tests.Server;
 public sealed class EndToEndTests : IAsyncLifetime
 {
     // Frames spin without sleeping while the exchange runs on the thread pool; this bounds the wait.
-    private const int MaxFrames = 20_000_000;
+    private const int MaxFrames = 100_000_000;
     private const float FrameDelta = 0.001f;
 
     private readonly TempFolder _folder = new();

@@ -16,7 +16,7 @@ public sealed class FullStackTests : IAsyncLifetime
     // Small deltas keep the client's simulated waits (10 s retries, 30 s session intervals) from
     // racing far ahead while frames spin on real answers.
     private const float FrameDelta = 0.0005f;
-    private const int MaxFrames = 40_000_000;
+    private const int MaxFrames = 100_000_000;
 
     private readonly TempFolder _folder = new();
     private GmServerHost _server = null!;

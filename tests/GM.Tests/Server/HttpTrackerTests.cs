@@ -89,7 +89,7 @@ public sealed class HttpTrackerTests : IAsyncLifetime
     [Fact]
     public async Task Tracker_WrongSecret_RefusedAndNeitherSecretNorTokenEverLogged()
     {
-        var refused = await InitializeAsync("device-a", secret: _host.SecretKey[..^1] + "0");
+        var refused = await InitializeAsync("device-a", secret: _host.SecretKey[..^1] + (_host.SecretKey[^1] == '0' ? "1" : "0"));
         await InitializeAsync("device-a");
         await RawHttps.PostFormAsync(_host, "/tracker/updatePlayerProgress", [.. Frame(), ("playerId", "1"), ("progress", "[")]);
         await RawHttps.SendAsync(_host, "GET", "/admin/players", null, [], ("X-Admin-Token", _host.AdminToken));
