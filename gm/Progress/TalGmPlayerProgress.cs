@@ -26,6 +26,7 @@ public sealed class TalGmPlayerProgress
     public const float RetryInterval = 10.0f;
 
     private const string GameStartStepName = "GameStart";
+    private const string UnreadableSuffix = "Unreadable";
 
     private readonly bool _isPersistent;
     private readonly PlayerProgressCollection _playerProgressCollection = new();
@@ -62,8 +63,9 @@ public sealed class TalGmPlayerProgress
             }
             else
             {
-                // Kept as it is: a later good write replaces it, nothing is deleted unread.
-                Log.Error("Stored player progress CAN NOT be read (" + error + "); it is left in place.");
+                // Set aside rather than overwritten by the next store, so nothing stored is lost to a bad copy.
+                Log.Error("Stored player progress CAN NOT be read (" + error + "); it is set aside under " + PlayerProgressKey + UnreadableSuffix);
+                SetAside(PlayerProgressKey);
             }
         }
 
@@ -76,7 +78,8 @@ public sealed class TalGmPlayerProgress
             }
             else
             {
-                Log.Error("Stored running progress CAN NOT be read (" + error + "); it is left in place.");
+                Log.Error("Stored running progress CAN NOT be read (" + error + "); it is set aside under " + NonFinalizedPlayerProgressKey + UnreadableSuffix);
+                SetAside(NonFinalizedPlayerProgressKey);
             }
         }
     }
@@ -198,6 +201,12 @@ public sealed class TalGmPlayerProgress
         {
             Prefs.SetInt(ProgressLevel, Prefs.GetInt(ProgressLevel, 1) + 1);
         }
+    }
+
+    private static void SetAside(string key)
+    {
+        Prefs.SetString(key + UnreadableSuffix, Prefs.GetString(key, ""));
+        Prefs.DeleteKey(key);
     }
 
     private static string StepName(int level) => "L" + level.ToString("D3", CultureInfo.InvariantCulture);

@@ -158,4 +158,20 @@ public sealed class ProgressTests : IDisposable
             folder.Delete(true);
         }
     }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("{\"m_keys\":[\"L0011\"],\"m_values\":[]}")]
+    [InlineData("{\"m_keys\":[\"L0011\"],\"m_values\":[{\"stepName\":3}]}")]
+    public void StoredProgress_Unreadable_IsSetAsideNotOverwritten(string stored)
+    {
+        Prefs.SetString(TalGmPlayerProgress.PlayerProgressKey, stored);
+        _gm.Transport.Script("initialize", GmFixture.InitializeOk());
+        _gm.Transport.DefaultAnswer = _ => ScriptedAnswer.Ok();
+        Ready();
+
+        Assert.Equal(stored, Prefs.GetString(TalGmPlayerProgress.PlayerProgressKey + "Unreadable"));
+        Assert.True(_gm.Logged("Stored player progress CAN NOT be read"));
+        Assert.Equal(0, _gm.ExceptionCount);
+    }
 }
