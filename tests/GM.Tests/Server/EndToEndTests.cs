@@ -200,6 +200,23 @@ public sealed class EndToEndTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Payment_BodyOverTheLimit_Code5AndServerStillAnswers(bool chunked)
+    {
+        var player = PlayerOf(Initialize("device-a"));
+
+        var tooLarge = Post(TrackerService.Payment, chunked, expectContinue: false,
+            [.. Frame(), ("playerId", player), ("isSubscription", "0"), ("receipt", new string('r', 1_100_000)), ("userInitiated", "1")]);
+
+        Assert.Equal(413, tooLarge.StatusCode);
+        Assert.False(Passes(tooLarge, out var result));
+        Assert.Equal(ReturnCodes.RequestTooLarge, Convert.ToInt32(result!["ServerReturnCode"], CultureInfo.InvariantCulture));
+        Assert.Empty(_server.Store.GetPayments());
+        Assert.True(Passes(Initialize("device-a"), out _));
+    }
+
+    [Theory]
     [InlineData("pem", true)]
     [InlineData("der", true)]
     [InlineData("another root", false)]
