@@ -1,29 +1,29 @@
+using Engine.Json;
+
 namespace TalvexGM;
 
 /// <summary>
-/// The game settings record the server fills in. The JSON record reader fills it by field name,
-/// so each field is named exactly after its key in the server's "gameSettings" text.
+/// The game settings record the server fills in. The JSON record reader fills it by field name;
+/// each field is stored under its key in the server's "gameSettings" text.
 /// </summary>
 public sealed class TalGmGameSettings
 {
-    // The wire keys are the field names; the record reader maps them one to one.
-#pragma warning disable IDE1006
-    private string? adjustFirstOpenEvent;
-    private string? adjustFirstLevelCompletedEvent;
-    private string? adjustInterstitialAttemptEvent;
-    private string? adjustInterstitialShowEvent;
-    private string? adjustRewardedShowEvent;
-    private string? adjustPaymentInitEvent;
-    private string? adjustGiftEvent;
-    private float minClientVersion;
-    private string? appStoreId;
-    private bool trackProgress;
-    private bool pushEnabled;
-    private bool liveTuneEnabled;
-    private bool subscriptionEnabled;
-    private bool leaderboardEnabled;
-    private bool legacyMarketingEnabled;
-#pragma warning restore IDE1006
+    // Each field is stored under its wire key, the name the server's "gameSettings" text uses.
+    [StoredField("adjustFirstOpenEvent")] private string? _adjustFirstOpenEvent;
+    [StoredField("adjustFirstLevelCompletedEvent")] private string? _adjustFirstLevelCompletedEvent;
+    [StoredField("adjustInterstitialAttemptEvent")] private string? _adjustInterstitialAttemptEvent;
+    [StoredField("adjustInterstitialShowEvent")] private string? _adjustInterstitialShowEvent;
+    [StoredField("adjustRewardedShowEvent")] private string? _adjustRewardedShowEvent;
+    [StoredField("adjustPaymentInitEvent")] private string? _adjustPaymentInitEvent;
+    [StoredField("adjustGiftEvent")] private string? _adjustGiftEvent;
+    [StoredField("minClientVersion")] private float _minClientVersion;
+    [StoredField("appStoreId")] private string? _appStoreId;
+    [StoredField("trackProgress")] private bool _trackProgress;
+    [StoredField("pushEnabled")] private bool _pushEnabled;
+    [StoredField("liveTuneEnabled")] private bool _liveTuneEnabled;
+    [StoredField("subscriptionEnabled")] private bool _subscriptionEnabled;
+    [StoredField("leaderboardEnabled")] private bool _leaderboardEnabled;
+    [StoredField("legacyMarketingEnabled")] private bool _legacyMarketingEnabled;
 
     /// <summary>Local only: the server never changes it (it is not merged).</summary>
     public bool PersistentProgressEnabled;
@@ -34,95 +34,58 @@ public sealed class TalGmGameSettings
 
     public TalGmGameSettings(string? appStoreId, bool legacyMarketingEnabled, bool subscriptionEnabled, bool persistentProgressEnabled)
     {
-        this.appStoreId = appStoreId;
-        this.legacyMarketingEnabled = legacyMarketingEnabled;
-        this.subscriptionEnabled = subscriptionEnabled;
+        _appStoreId = appStoreId;
+        _legacyMarketingEnabled = legacyMarketingEnabled;
+        _subscriptionEnabled = subscriptionEnabled;
         PersistentProgressEnabled = persistentProgressEnabled;
     }
 
-    public string? AdjustFirstOpenEventToken => adjustFirstOpenEvent;
+    public string? AdjustFirstOpenEventToken => _adjustFirstOpenEvent;
 
-    public string? AdjustFirstLevelCompletedEvent => adjustFirstLevelCompletedEvent;
+    public string? AdjustFirstLevelCompletedEvent => _adjustFirstLevelCompletedEvent;
 
-    public string? AdjustInterstitialAttemptEvent => adjustInterstitialAttemptEvent;
+    public string? AdjustInterstitialAttemptEvent => _adjustInterstitialAttemptEvent;
 
-    public string? AdjustInterstitialShowEvent => adjustInterstitialShowEvent;
+    public string? AdjustInterstitialShowEvent => _adjustInterstitialShowEvent;
 
-    public string? AdjustRewardedShowEvent => adjustRewardedShowEvent;
+    public string? AdjustRewardedShowEvent => _adjustRewardedShowEvent;
 
-    public string? AdjustPaymentInitEventToken => adjustPaymentInitEvent;
+    public string? AdjustPaymentInitEventToken => _adjustPaymentInitEvent;
 
-    public string? AdjustGiftEventToken => adjustGiftEvent;
+    public string? AdjustGiftEventToken => _adjustGiftEvent;
 
-    public float MinClientVersion => minClientVersion;
+    public float MinClientVersion => _minClientVersion;
 
-    public string? AppStoreId => appStoreId;
+    public string? AppStoreId => _appStoreId;
 
-    public bool TrackProgress => trackProgress;
+    public bool TrackProgress => _trackProgress;
 
-    public bool PushEnabled => pushEnabled;
+    public bool PushEnabled => _pushEnabled;
 
-    public bool LiveTuneEnabled => liveTuneEnabled;
+    public bool LiveTuneEnabled => _liveTuneEnabled;
 
-    public bool SubscriptionEnabled => subscriptionEnabled;
+    public bool SubscriptionEnabled => _subscriptionEnabled;
 
-    public bool LeaderboardEnabled => leaderboardEnabled;
+    public bool LeaderboardEnabled => _leaderboardEnabled;
 
-    public bool LegacyMarketingEnabled => legacyMarketingEnabled;
+    public bool LegacyMarketingEnabled => _legacyMarketingEnabled;
 
     /// <summary>
-    /// Reads a settings record from its JSON text, member by field name. Members it does not know
-    /// are ignored and missing ones keep their empty value; a member of the wrong type (a flag that
-    /// is not a bool, a version that is not a number) throws <see cref="GmJsonException"/> naming it.
+    /// Reads a settings record from its JSON text with the platform's record reader, member by
+    /// field name: unknown members are ignored and missing ones keep their empty value. Text that
+    /// is not a JSON object, or a member of the wrong type, throws <see cref="GmJsonException"/> naming it.
     /// </summary>
     public static TalGmGameSettings FromJson(string text)
     {
-        if (GmJson.Parse(text) is not Dictionary<string, object?> members)
+        try
         {
-            throw new GmJsonException("the settings text is not a JSON object");
+            return JsonRecord.FromJson<TalGmGameSettings>(text ?? "");
         }
-
-        var settings = new TalGmGameSettings
+        catch (Exception e) when (e is JsonParseException or JsonRecordException)
         {
-            adjustFirstOpenEvent = ReadString(members, nameof(adjustFirstOpenEvent)),
-            adjustFirstLevelCompletedEvent = ReadString(members, nameof(adjustFirstLevelCompletedEvent)),
-            adjustInterstitialAttemptEvent = ReadString(members, nameof(adjustInterstitialAttemptEvent)),
-            adjustInterstitialShowEvent = ReadString(members, nameof(adjustInterstitialShowEvent)),
-            adjustRewardedShowEvent = ReadString(members, nameof(adjustRewardedShowEvent)),
-            adjustPaymentInitEvent = ReadString(members, nameof(adjustPaymentInitEvent)),
-            adjustGiftEvent = ReadString(members, nameof(adjustGiftEvent)),
-            minClientVersion = ReadFloat(members, nameof(minClientVersion)),
-            appStoreId = ReadString(members, nameof(appStoreId)),
-            trackProgress = ReadBool(members, nameof(trackProgress)),
-            pushEnabled = ReadBool(members, nameof(pushEnabled)),
-            liveTuneEnabled = ReadBool(members, nameof(liveTuneEnabled)),
-            subscriptionEnabled = ReadBool(members, nameof(subscriptionEnabled)),
-            leaderboardEnabled = ReadBool(members, nameof(leaderboardEnabled)),
-            legacyMarketingEnabled = ReadBool(members, nameof(legacyMarketingEnabled)),
-        };
-        if (members.TryGetValue(nameof(PersistentProgressEnabled), out var persistent))
-        {
-            settings.PersistentProgressEnabled = persistent as bool? ?? throw new GmJsonException("\"PersistentProgressEnabled\" is not a bool");
+            throw new GmJsonException(e.Message);
         }
-
-        return settings;
     }
-
-    private static string? ReadString(Dictionary<string, object?> members, string name) =>
-        !members.TryGetValue(name, out var value) || value is null ? null
-        : value as string ?? throw new GmJsonException("\"" + name + "\" is not a string");
-
-    private static bool ReadBool(Dictionary<string, object?> members, string name) =>
-        members.TryGetValue(name, out var value) && value is not null && (value as bool? ?? throw new GmJsonException("\"" + name + "\" is not a bool"));
-
-    private static float ReadFloat(Dictionary<string, object?> members, string name) => !members.TryGetValue(name, out var value) || value is null
-        ? 0
-        : value switch
-        {
-            long number => number,
-            double number => (float)number,
-            _ => throw new GmJsonException("\"" + name + "\" is not a number"),
-        };
 
     /// <summary>
     /// Merges a received record: strings only when sent, the minimum version only when non-zero,
@@ -131,24 +94,24 @@ public sealed class TalGmGameSettings
     public void CopyFrom(TalGmGameSettings other)
     {
         ArgumentNullException.ThrowIfNull(other);
-        adjustFirstOpenEvent = other.adjustFirstOpenEvent ?? adjustFirstOpenEvent;
-        adjustFirstLevelCompletedEvent = other.adjustFirstLevelCompletedEvent ?? adjustFirstLevelCompletedEvent;
-        adjustInterstitialAttemptEvent = other.adjustInterstitialAttemptEvent ?? adjustInterstitialAttemptEvent;
-        adjustInterstitialShowEvent = other.adjustInterstitialShowEvent ?? adjustInterstitialShowEvent;
-        adjustRewardedShowEvent = other.adjustRewardedShowEvent ?? adjustRewardedShowEvent;
-        adjustPaymentInitEvent = other.adjustPaymentInitEvent ?? adjustPaymentInitEvent;
-        adjustGiftEvent = other.adjustGiftEvent ?? adjustGiftEvent;
-        appStoreId = other.appStoreId ?? appStoreId;
-        if (Math.Abs(other.minClientVersion) > float.Epsilon)
+        _adjustFirstOpenEvent = other._adjustFirstOpenEvent ?? _adjustFirstOpenEvent;
+        _adjustFirstLevelCompletedEvent = other._adjustFirstLevelCompletedEvent ?? _adjustFirstLevelCompletedEvent;
+        _adjustInterstitialAttemptEvent = other._adjustInterstitialAttemptEvent ?? _adjustInterstitialAttemptEvent;
+        _adjustInterstitialShowEvent = other._adjustInterstitialShowEvent ?? _adjustInterstitialShowEvent;
+        _adjustRewardedShowEvent = other._adjustRewardedShowEvent ?? _adjustRewardedShowEvent;
+        _adjustPaymentInitEvent = other._adjustPaymentInitEvent ?? _adjustPaymentInitEvent;
+        _adjustGiftEvent = other._adjustGiftEvent ?? _adjustGiftEvent;
+        _appStoreId = other._appStoreId ?? _appStoreId;
+        if (Math.Abs(other._minClientVersion) > float.Epsilon)
         {
-            minClientVersion = other.minClientVersion;
+            _minClientVersion = other._minClientVersion;
         }
 
-        trackProgress = other.trackProgress;
-        pushEnabled = other.pushEnabled;
-        liveTuneEnabled = other.liveTuneEnabled;
-        subscriptionEnabled = other.subscriptionEnabled;
-        leaderboardEnabled = other.leaderboardEnabled;
-        legacyMarketingEnabled = other.legacyMarketingEnabled;
+        _trackProgress = other._trackProgress;
+        _pushEnabled = other._pushEnabled;
+        _liveTuneEnabled = other._liveTuneEnabled;
+        _subscriptionEnabled = other._subscriptionEnabled;
+        _leaderboardEnabled = other._leaderboardEnabled;
+        _legacyMarketingEnabled = other._legacyMarketingEnabled;
     }
 }

@@ -153,7 +153,7 @@ public sealed class InitializationTests : IDisposable
         { "{\"ServerReturnCode\":0,\"playerId\":4.5,\"gameSettings\":\"{}\"}", "no usable \"playerId\"" },
         { "{\"ServerReturnCode\":0,\"playerId\":42}", "no \"gameSettings\" text" },
         { "{\"ServerReturnCode\":0,\"playerId\":42,\"gameSettings\":\"{oops\"}", "\"gameSettings\" is not a settings record" },
-        { "{\"ServerReturnCode\":0,\"playerId\":42,\"gameSettings\":\"{\\\"trackProgress\\\":\\\"yes\\\"}\"}", "\"trackProgress\" is not a bool" },
+        { "{\"ServerReturnCode\":0,\"playerId\":42,\"gameSettings\":\"{\\\"trackProgress\\\":\\\"yes\\\"}\"}", "\"gameSettings\" is not a settings record: Field 'TalGmGameSettings.trackProgress'" },
         { "<html><body>502 Bad Gateway</body></html>", "Response CAN NOT be parsed" },
     };
 
