@@ -22,7 +22,15 @@ public sealed unsafe class FontLibrary : IGlyphMeasure, IDisposable
     {
         (Regular, _ownsRegular) = Load(Path.Combine(contentDirectory, regularFile));
         (Bold, _ownsBold) = Load(Path.Combine(contentDirectory, boldFile));
+        RegularWhiteTexel = _ownsRegular ? FindWhiteTexel(Regular.Texture) : null;
     }
+
+    /// <summary>
+    /// A fully white, opaque texel of the regular font's atlas (Raylib leaves one in its corner),
+    /// so rectangles can be drawn from the same texture as glyphs without breaking the draw batch;
+    /// null when the atlas has none.
+    /// </summary>
+    public Rectangle? RegularWhiteTexel { get; }
 
     public Font Regular { get; }
 
@@ -37,6 +45,21 @@ public sealed unsafe class FontLibrary : IGlyphMeasure, IDisposable
         var glyph = font.Glyphs[index];
         var advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[index].Width;
         return advance * (fontSize / font.BaseSize);
+    }
+
+    private static Rectangle? FindWhiteTexel(Texture2D texture)
+    {
+        var image = Raylib.LoadImageFromTexture(texture);
+        try
+        {
+            var (x, y) = (texture.Width - 2, texture.Height - 2);
+            var c = Raylib.GetImageColor(image, x, y);
+            return c.R == 255 && c.G == 255 && c.B == 255 && c.A == 255 ? new Rectangle(x, y, 1, 1) : null;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     private static (Font Font, bool Owned) Load(string path)

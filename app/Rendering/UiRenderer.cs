@@ -35,11 +35,22 @@ public sealed class UiRenderer
         _windowHeight = windowHeight;
         ElementsDrawn = 0;
         UiSystem.UpdateLayout();
+        // Rectangles drawn from the glyphs' own atlas keep text and panels in one draw batch;
+        // switching textures for every other element would cost a draw call each.
+        var shapesTexture = Raylib.GetShapesTexture();
+        var shapesRectangle = Raylib.GetShapesTextureRectangle();
+        if (_fonts.RegularWhiteTexel is { } white)
+        {
+            Raylib.SetShapesTexture(_fonts.Regular.Texture, white);
+        }
+
         var canvases = UiSystem.Canvases;
         for (var i = 0; i < canvases.Count; i++)
         {
             DrawSubtree(canvases[i].Transform, isCanvasRoot: true);
         }
+
+        Raylib.SetShapesTexture(shapesTexture, shapesRectangle);
     }
 
     private void DrawSubtree(Transform transform, bool isCanvasRoot)
