@@ -5,18 +5,20 @@ using EngineMesh = Engine.Rendering.Mesh;
 namespace Springshot.App.Rendering;
 
 /// <summary>
-/// Coarser versions of the round primitives (6 segments instead of 10), drawn in place of the
-/// full ones when a shape covers only a few pixels: a software rasteriser pays per vertex.
+/// Coarser stand-ins for the primitives, drawn in place of the full ones when a shape covers
+/// only a few pixels: a software rasteriser pays per vertex. Round shapes get 6 segments instead
+/// of 10 and single-vertex poles; the box shares its 8 corners (smooth, which at that size no one
+/// sees). Planes and custom meshes have none.
 /// </summary>
 internal static class CoarsePrimitives
 {
     private const int Segments = 6;
     private static readonly Dictionary<PrimitiveKind, EngineMesh> _meshes = [];
 
-    /// <summary>The coarse stand-in for a primitive, or the mesh itself when it has none (boxes, planes, custom meshes).</summary>
+    /// <summary>The coarse stand-in for a primitive, or the mesh itself when it has none.</summary>
     public static EngineMesh For(EngineMesh mesh)
     {
-        if (mesh.Primitive is not { } kind || kind is PrimitiveKind.Box or PrimitiveKind.Plane)
+        if (mesh.Primitive is not { } kind || kind is PrimitiveKind.Plane)
         {
             return mesh;
         }
@@ -25,14 +27,35 @@ internal static class CoarsePrimitives
         {
             coarse = kind switch
             {
-                PrimitiveKind.Sphere => Lathe(Arc(0.5f, 0, 0, MathF.PI, 4), false),
-                PrimitiveKind.Capsule => Lathe([.. Arc(0.5f, 0.5f, 0, MathF.PI / 2, 2), .. Arc(0.5f, -0.5f, MathF.PI / 2, MathF.PI, 2)], false),
-                _ => Lathe([(0.5f, 1f), (0.5f, -1f)], true),
+                PrimitiveKind.Box => Box(),
+                PrimitiveKind.Sphere => Lathe(Arc(0.5f, 0, 0, MathF.PI, 4)),
+                PrimitiveKind.Capsule => Lathe([.. Arc(0.5f, 0.5f, 0, MathF.PI / 2, 2), .. Arc(0.5f, -0.5f, MathF.PI / 2, MathF.PI, 2)]),
+                _ => Lathe([(0f, 1f), (0.5f, 1f), (0.5f, -1f), (0f, -1f)]),
             };
             _meshes[kind] = coarse;
         }
 
         return coarse;
+    }
+
+    private static EngineMesh Box()
+    {
+        var positions = new Vector3[8];
+        for (var i = 0; i < 8; i++)
+        {
+            positions[i] = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
+        }
+
+        var indices = new List<int>();
+        // Each face as two triangles; AddOutward orients them away from the centre.
+        int[][] faces = [[0, 1, 3, 2], [4, 5, 7, 6], [0, 1, 5, 4], [2, 3, 7, 6], [0, 2, 6, 4], [1, 3, 7, 5]];
+        foreach (var f in faces)
+        {
+            AddOutward(positions, indices, f[0], f[1], f[2], Vector3.Zero);
+            AddOutward(positions, indices, f[0], f[2], f[3], Vector3.Zero);
+        }
+
+        return new EngineMesh(positions, indices.ToArray(), name: "Coarse Box");
     }
 
     private static List<(float Radius, float Y)> Arc(float radius, float centerY, float from, float to, int steps)
@@ -41,63 +64,89 @@ internal static class CoarsePrimitives
         for (var i = 0; i <= steps; i++)
         {
             var theta = from + ((to - from) * i / steps);
-            points.Add((radius * MathF.Sin(theta), centerY + (radius * MathF.Cos(theta))));
+            var r = radius * MathF.Sin(theta);
+            points.Add((MathF.Abs(r) < 1e-5f ? 0 : r, centerY + (radius * MathF.Cos(theta))));
         }
 
         return points;
     }
 
-    /// <summary>Revolves a profile (top to bottom) about y, wound outwards; smooth normals come from the mesh.</summary>
-    private static EngineMesh Lathe(List<(float Radius, float Y)> profile, bool caps)
+    /// <summary>Revolves a profile (top to bottom) about y; a row of radius 0 is one pole vertex.</summary>
+    private static EngineMesh Lathe(List<(float Radius, float Y)> profile)
     {
         var positions = new List<Vector3>();
-        var indices = new List<int>();
-        for (var i = 0; i < profile.Count; i++)
+        var rows = new List<(int Start, int Count)>();
+        foreach (var (radius, y) in profile)
         {
+            rows.Add((positions.Count, radius == 0 ? 1 : Segments));
+            if (radius == 0)
+            {
+                positions.Add(new Vector3(0, y, 0));
+                continue;
+            }
+
             for (var j = 0; j < Segments; j++)
             {
                 var (sin, cos) = MathF.SinCos(2 * MathF.PI * j / Segments);
-                positions.Add(new Vector3(profile[i].Radius * cos, profile[i].Y, profile[i].Radius * sin));
+                positions.Add(new Vector3(radius * cos, y, radius * sin));
             }
         }
 
-        for (var i = 0; i < profile.Count - 1; i++)
+        var points = positions.ToArray();
+        var indices = new List<int>();
+        for (var i = 0; i + 1 < rows.Count; i++)
         {
+            var (a, countA) = rows[i];
+            var (b, countB) = rows[i + 1];
+            // Triangles lean away from the axis at the height they span.
+            var centre = new Vector3(0, (profile[i].Y + profile[i + 1].Y) * 0.5f, 0);
             for (var j = 0; j < Segments; j++)
             {
-                var a = (i * Segments) + j;
-                var b = (i * Segments) + ((j + 1) % Segments);
-                var c = a + Segments;
-                var d = b + Segments;
-                // Seen from outside, a → b runs clockwise at the top row, so (a, b, c) faces out.
-                AddOutward(positions, indices, a, b, c);
-                AddOutward(positions, indices, b, d, c);
+                var next = (j + 1) % Segments;
+                var a0 = a + (countA == 1 ? 0 : j);
+                var a1 = a + (countA == 1 ? 0 : next);
+                var b0 = b + (countB == 1 ? 0 : j);
+                var b1 = b + (countB == 1 ? 0 : next);
+                if (profile[i].Y == profile[i + 1].Y)
+                {
+                    continue;
+                }
+
+                if (a0 != a1)
+                {
+                    AddOutward(points, indices, a0, a1, b0, centre);
+                }
+
+                if (b0 != b1)
+                {
+                    AddOutward(points, indices, a1, b1, b0, centre);
+                }
             }
         }
 
-        if (caps)
+        // Flat caps where a ring sits at the same height as the pole next to it.
+        for (var i = 0; i + 1 < rows.Count; i++)
         {
-            var lastRow = (profile.Count - 1) * Segments;
-            for (var j = 1; j + 1 < Segments; j++)
+            if (profile[i].Y == profile[i + 1].Y)
             {
-                AddOutward(positions, indices, 0, j, j + 1);
-                AddOutward(positions, indices, lastRow, lastRow + j, lastRow + j + 1);
+                var (pole, ring) = rows[i].Count == 1 ? (rows[i].Start, rows[i + 1].Start) : (rows[i + 1].Start, rows[i].Start);
+                for (var j = 0; j < Segments; j++)
+                {
+                    AddOutward(points, indices, pole, ring + j, ring + ((j + 1) % Segments), new Vector3(0, profile[i].Y > 0 ? -1 : 1, 0) * 10);
+                }
             }
         }
 
-        return new EngineMesh(positions.ToArray(), indices.ToArray(), name: "Coarse");
+        return new EngineMesh(points, indices.ToArray(), name: "Coarse");
     }
 
-    /// <summary>Adds the triangle facing away from the y axis (or away from the centre for caps).</summary>
-    private static void AddOutward(List<Vector3> positions, List<int> indices, int a, int b, int c)
+    /// <summary>Adds the triangle wound to face away from <paramref name="inside"/>.</summary>
+    private static void AddOutward(Vector3[] positions, List<int> indices, int a, int b, int c, Vector3 inside)
     {
         var pa = positions[a];
         var normal = Vector3.Cross(positions[b] - pa, positions[c] - pa);
         var centre = (pa + positions[b] + positions[c]) / 3;
-        var outward = MathF.Abs(centre.Y) > 0.999f * MaxY(positions) && MathF.Abs(normal.Y) > 1e-6f
-            ? new Vector3(0, centre.Y, 0)
-            : new Vector3(centre.X, 0, centre.Z);
-        if (Vector3.Dot(normal, outward) < 0)
+        if (Vector3.Dot(normal, centre - inside) < 0)
         {
             (b, c) = (c, b);
         }
@@ -105,16 +154,5 @@ internal static class CoarsePrimitives
         indices.Add(a);
         indices.Add(b);
         indices.Add(c);
-    }
-
-    private static float MaxY(List<Vector3> positions)
-    {
-        var max = 0f;
-        foreach (var p in positions)
-        {
-            max = MathF.Max(max, MathF.Abs(p.Y));
-        }
-
-        return max;
     }
 }
