@@ -52,6 +52,9 @@ public static class RenderBenchmark
         // The machine's load drifts during a run: alternate the two ways in rounds so both see the same conditions.
         var batched540 = new Totals();
         var naive540 = new Totals();
+        // One unmeasured round of each way first: the first frames compile code and fill caches.
+        Measure(host, MeshDrawMode.Batched, new Totals());
+        Measure(host, MeshDrawMode.Naive, new Totals());
         for (var round = 0; round < Rounds; round++)
         {
             Measure(host, MeshDrawMode.Batched, batched540);
