@@ -215,9 +215,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private void DrawSkyBehindScene(Vector3 position, Quaternion rotation)
     {
-        if (Skybox.Material is { } flat and not SkyboxMaterial)
+        if (Skybox.Material is not null and not SkyboxMaterial)
         {
-            _ = flat;
+            // A flat sky is the clear colour.
             return;
         }
 
