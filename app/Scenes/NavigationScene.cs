@@ -152,28 +152,11 @@ public static class NavigationScene
         return image.SceneObject.AddComponent<Button>();
     }
 
-    private static Image AddImage(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Color color)
-    {
-        var rect = new RectTransform();
-        var sceneObject = new SceneObject(name, rect);
-        rect.SetParent(parent, worldPositionStays: false);
-        rect.SetLayout(anchorMin, anchorMax, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        var image = sceneObject.AddComponent<Image>();
-        image.Color = color;
-        return image;
-    }
+    private static Image AddImage(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Color color) =>
+        UiElements.AddImage(parent, name, anchorMin, anchorMax, new Vector2(0.5f, 0.5f), Vector2.Zero, size, color);
 
-    private static Text AddText(Transform parent, string name, string content, float size)
-    {
-        var rect = new RectTransform();
-        var sceneObject = new SceneObject(name, rect);
-        rect.SetParent(parent, worldPositionStays: false);
-        rect.Stretch(24);
-        var text = sceneObject.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = size;
-        return text;
-    }
+    private static Text AddText(Transform parent, string name, string content, float size) =>
+        UiElements.AddText(parent, name, content, size, inset: 24);
 
     /// <summary>A panel without entry animations: it reports its opening at once, so popups held for it may open.</summary>
     private sealed class ReportingPanel : PanelView

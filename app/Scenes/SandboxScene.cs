@@ -249,24 +249,24 @@ public static class SandboxScene
         var canvas = new SceneObject("Canvas", new RectTransform()).AddComponent<Canvas>();
         canvas.SortingOrder = 10;
 
-        var banner = AddImage(canvas.Transform, "Banner", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 260), new Color(0.08f, 0.1f, 0.18f, 0.72f));
-        var title = AddText(banner.Transform, "Title", "<b>SPRING</b><color=#FFD23F><b>SHOT</b></color> sandbox", 92);
+        var banner = UiElements.AddImage(canvas.Transform, "Banner", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 260), new Color(0.08f, 0.1f, 0.18f, 0.72f));
+        var title = UiElements.AddText(banner.Transform, "Title", "<b>SPRING</b><color=#FFD23F><b>SHOT</b></color> sandbox", 92);
         title.RectTransform.SetLayout(new Vector2(0, 0.42f), new Vector2(1, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-40, 0));
-        var level = AddText(banner.Transform, "Level", "LEVEL <color=#3DDC97>7</color>", 56);
+        var level = UiElements.AddText(banner.Transform, "Level", "LEVEL <color=#3DDC97>7</color>", 56);
         level.HorizontalAlignment = HorizontalAlignment.Left;
         level.RectTransform.SetLayout(new Vector2(0, 0), new Vector2(0.5f, 0.42f), new Vector2(0, 0.5f), new Vector2(40, 0), Vector2.Zero);
 
-        var lives = AddImage(banner.Transform, "Lives", new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-30, 14), new Vector2(330, 80), Color.Clear);
+        var lives = UiElements.AddImage(banner.Transform, "Lives", new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-30, 14), new Vector2(330, 80), Color.Clear);
         lives.RaycastTarget = false;
         lives.SceneObject.AddComponent<HorizontalLayout>().Spacing = 30;
         for (var i = 0; i < 3; i++)
         {
-            var heart = AddImage(lives.Transform, $"Life {i}", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(58, 58), Color.FromHex("#FF3B5C"));
+            var heart = UiElements.AddImage(lives.Transform, $"Life {i}", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(58, 58), Color.FromHex("#FF3B5C"));
             heart.Transform.LocalEulerAngles = new Vector3(0, 0, 45);
         }
 
-        var card = AddImage(canvas.Transform, "Card", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1000, 430), new Color(1, 1, 1, 0.88f));
-        var body = AddText(card.Transform, "Body", "Every drawable kind at once: <b>primitives</b>, a <color=#FF7A00>skinned figure</color>, a fading <color=#C03DFF>line</color>, particles and a falling <b><color=#5B6CFF>ragdoll</color></b>. Broken tags such as <i> and <color=#12> stay as text.", 36);
+        var card = UiElements.AddImage(canvas.Transform, "Card", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1000, 430), new Color(1, 1, 1, 0.88f));
+        var body = UiElements.AddText(card.Transform, "Body", "Every drawable kind at once: <b>primitives</b>, a <color=#FF7A00>skinned figure</color>, a fading <color=#C03DFF>line</color>, particles and a falling <b><color=#5B6CFF>ragdoll</color></b>. Broken tags such as <i> and <color=#12> stay as text.", 36);
         body.Color = Color.FromHex("#1E2333");
         body.HorizontalAlignment = HorizontalAlignment.Left;
         body.VerticalAlignment = VerticalAlignment.Top;
@@ -278,9 +278,9 @@ public static class SandboxScene
         tapButton.Clicked += () => counter.Content = "Tapped " + (++clicks).ToString(CultureInfo.InvariantCulture);
         AddButton(card.Transform, "Locked Button", "Locked", new Vector2(0.73f, 0), Color.FromHex("#3DA5FF")).Interactable = false;
 
-        var badge = AddImage(canvas.Transform, "Badge", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-40, 120), new Vector2(170, 170), new Color(1, 0.82f, 0.25f, 0.92f));
+        var badge = UiElements.AddImage(canvas.Transform, "Badge", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-40, 120), new Vector2(170, 170), new Color(1, 0.82f, 0.25f, 0.92f));
         badge.Transform.LocalEulerAngles = new Vector3(0, 0, 12);
-        AddText(badge.Transform, "Badge Text", "<b>x3</b>", 72).Color = Color.FromHex("#1E2333");
+        UiElements.AddText(badge.Transform, "Badge Text", "<b>x3</b>", 72).Color = Color.FromHex("#1E2333");
         return canvas.SceneObject.GetComponentsInChildren<Graphic>().Count;
     }
 
@@ -300,45 +300,22 @@ public static class SandboxScene
             var position = new Vector2(20 + (column * 52), 760 + (row * 52));
             if (i % 4 == 3)
             {
-                var text = AddText(canvas.Transform, $"Filler Text {i}", (i % 10).ToString(CultureInfo.InvariantCulture), 36);
+                var text = UiElements.AddText(canvas.Transform, $"Filler Text {i}", (i % 10).ToString(CultureInfo.InvariantCulture), 36);
                 text.RectTransform.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, position, new Vector2(46, 46));
             }
             else
             {
-                AddImage(canvas.Transform, $"Filler Image {i}", Vector2.Zero, Vector2.Zero, Vector2.Zero, position, new Vector2(46, 46), _palette[i % _palette.Length] with { A = 0.45f });
+                UiElements.AddImage(canvas.Transform, $"Filler Image {i}", Vector2.Zero, Vector2.Zero, Vector2.Zero, position, new Vector2(46, 46), _palette[i % _palette.Length] with { A = 0.45f });
             }
         }
     }
 
     private static Button AddButton(Transform parent, string name, string label, Vector2 anchor, Color color)
     {
-        var image = AddImage(parent, name, anchor, anchor, new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(420, 120), color);
+        var image = UiElements.AddImage(parent, name, anchor, anchor, new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(420, 120), color);
         var button = image.SceneObject.AddComponent<Button>();
-        AddText(image.Transform, name + " Label", label, 56).Bold = true;
+        UiElements.AddText(image.Transform, name + " Label", label, 56).Bold = true;
         return button;
-    }
-
-    private static Image AddImage(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size, Color color)
-    {
-        var rect = new RectTransform();
-        var sceneObject = new SceneObject(name, rect);
-        rect.SetParent(parent, worldPositionStays: false);
-        rect.SetLayout(anchorMin, anchorMax, pivot, position, size);
-        var image = sceneObject.AddComponent<Image>();
-        image.Color = color;
-        return image;
-    }
-
-    private static Text AddText(Transform parent, string name, string content, float size)
-    {
-        var rect = new RectTransform();
-        var sceneObject = new SceneObject(name, rect);
-        rect.SetParent(parent, worldPositionStays: false);
-        rect.Stretch();
-        var text = sceneObject.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = size;
-        return text;
     }
 
     /// <summary>Turns its object at a steady rate (degrees per second about each axis).</summary>
