@@ -57,12 +57,6 @@ public static class Program
             return 2;
         }
 
-        if (options.Offline && options.GmServerUrl is not null)
-        {
-            Console.Error.WriteLine("Springshot: --offline and --gm-url exclude each other");
-            return 2;
-        }
-
         Prefs.Store = OpenPreferences(dataDirectory);
         GmPlatform.AppEvents = new JsonLinesAppEvents(Path.Combine(dataDirectory, "app-events.jsonl"));
 

@@ -106,7 +106,8 @@ public sealed class GmConnection : IAsyncDisposable
     private static void GoOffline(DesktopApplicationServices services, int gameId, GameSettings gameSettings)
     {
         services.ForceOffline = true;
-        AddController(gameId, "", gameSettings, null);
+        // No server is contacted offline; the id only has to pass the client's own check of it.
+        AddController(Math.Max(1, gameId), "", gameSettings, null);
     }
 
     private static void AddController(int gameId, string secretKey, GameSettings gameSettings, X509Certificate2? extraRoot)

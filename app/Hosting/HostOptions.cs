@@ -99,6 +99,11 @@ public sealed class HostOptions
             option.Apply(options, value);
         }
 
+        if (options.Offline && options.GmServerUrl is not null)
+        {
+            throw new FormatException("--offline and --gm-url exclude each other");
+        }
+
         return options;
     }
 

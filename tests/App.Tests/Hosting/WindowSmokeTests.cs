@@ -80,6 +80,8 @@ public class WindowSmokeTests
     [InlineData("--bogus")]
     [InlineData("--scene")]
     [InlineData("--dev=yes")]
+    [InlineData("--gm-url", "http://127.0.0.1:1/tracker")]
+    [InlineData("--offline", "--gm-url", "https://127.0.0.1:1/tracker")]
     public void Start_BadOption_OneLineErrorAndExitCode2(params string[] args)
     {
         var (exitCode, _, error) = AppProcess.Run(args);

@@ -1,0 +1,52 @@
+using Springshot.App.Hosting;
+
+namespace App.Tests.Hosting;
+
+public sealed class HostSettingsTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("springshot-settings-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void Load_MissingFile_GivesTheDefaults()
+    {
+        var settings = HostSettings.Load(_folder);
+        Assert.Equal("", settings.GmServerUrl);
+        Assert.True(settings.PersistentProgressEnabled);
+    }
+
+    [Fact]
+    public void Load_ShippedFile_ReadsEveryField()
+    {
+        File.WriteAllText(Path.Combine(_folder, HostSettings.FileName), """
+            {"gm": {"serverUrl": "https://gm.example/tracker", "gameId": 42, "appStoreId": "123",
+                    "persistentProgressEnabled": false, "subscriptionEnabled": true}}
+            """);
+
+        var settings = HostSettings.Load(_folder);
+
+        Assert.Equal("https://gm.example/tracker", settings.GmServerUrl);
+        Assert.Equal(42, settings.GmGameId);
+        Assert.Equal("123", settings.AppStoreId);
+        Assert.False(settings.PersistentProgressEnabled);
+        Assert.True(settings.SubscriptionEnabled);
+    }
+
+    [Theory]
+    [InlineData("""{"gm": {"gameId": "forty"}}""", "gm.gameId")]
+    [InlineData("""{"gm": {"serverUrl": 5}}""", "gm.serverUrl")]
+    [InlineData("""{"gm": {"subscriptionEnabled": 1}}""", "gm.subscriptionEnabled")]
+    [InlineData("""{"gm": []}""", "\"gm\"")]
+    [InlineData("""{"gm": {""", "settings.json")]
+    public void Load_MalformedFile_NamesTheFileAndField(string text, string named)
+    {
+        var path = Path.Combine(_folder, HostSettings.FileName);
+        File.WriteAllText(path, text);
+
+        var error = Assert.Throws<FormatException>(() => HostSettings.Load(_folder));
+
+        Assert.Contains(path, error.Message);
+        Assert.Contains(named, error.Message);
+    }
+}
