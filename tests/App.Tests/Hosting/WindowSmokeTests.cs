@@ -9,55 +9,82 @@ public class WindowSmokeTests
     [SkippableFact]
     public void Sandbox_120FramesWithScreenshot_ExitsCleanlyWithAFullFrameOfSceneAndText()
     {
+        var png = RunSceneForScreenshot("sandbox");
+        AssertManyColours(png);
+
+        // The title sits in the dark banner at the top: light glyph pixels on a dark ground.
+        int light = 0, dark = 0;
+        for (var y = 10; y < 65; y++)
+        {
+            for (var x = 20; x < 520; x++)
+            {
+                var p = png.Pixel(x, y);
+                var (r, g, b) = ((p >> 24) & 0xFF, (p >> 16) & 0xFF, (p >> 8) & 0xFF);
+                if (r > 200 && g > 200 && b > 200)
+                {
+                    light++;
+                }
+                else if (r + g + b < 240)
+                {
+                    dark++;
+                }
+            }
+        }
+
+        Assert.True(light > 1500 && dark > 10000, $"no title text in the banner ({light} light, {dark} dark pixels)");
+    }
+
+    [SkippableFact]
+    public void Navigation_120FramesWithScreenshot_ExitsCleanlyWithItsScreensDrawn()
+    {
+        var png = RunSceneForScreenshot("navigation");
+        // A flat background with panels, popups, the overlay and text: fewer colours than the 3D scene.
+        var colors = DistinctColours(png);
+        Assert.True(colors > 50, $"only {colors} distinct colours: a blank frame");
+    }
+
+    /// <summary>Runs the host on a scene for 120 frames in a fresh data folder and reads its last frame.</summary>
+    private static PngReader RunSceneForScreenshot(string scene)
+    {
         var xvfb = AppProcess.FindOnPath("xvfb-run");
         Skip.If(!AppProcess.HasDisplay && xvfb is null, "no display and no xvfb-run on PATH (install the xvfb package to run the window smoke test)");
-        var screenshot = Path.Combine(Path.GetTempPath(), $"springshot-smoke-{Guid.NewGuid():N}.png");
+        var dataDirectory = Directory.CreateTempSubdirectory("springshot-smoke-").FullName;
+        var screenshot = Path.Combine(dataDirectory, "last-frame.png");
         try
         {
             var (exitCode, _, error) = AppProcess.Run(
-                ["--scene", "sandbox", "--frames", "120", "--screenshot", screenshot, "--data-dir", Path.GetTempPath()],
+                ["--scene", scene, "--frames", "120", "--screenshot", screenshot, "--data-dir", dataDirectory],
                 wrapper: AppProcess.HasDisplay ? null : xvfb);
 
             Assert.True(exitCode == 0, $"exit code {exitCode}: {error}");
             var png = PngReader.Read(screenshot);
             Assert.Equal((540, 960), (png.Width, png.Height));
-
-            var colors = new HashSet<uint>();
-            for (var y = 0; y < png.Height; y += 2)
-            {
-                for (var x = 0; x < png.Width; x += 2)
-                {
-                    colors.Add(png.Pixel(x, y));
-                }
-            }
-
-            Assert.True(colors.Count > 500, $"only {colors.Count} distinct colours: a blank or flat frame");
-
-            // The title sits in the dark banner at the top: light glyph pixels on a dark ground.
-            int light = 0, dark = 0;
-            for (var y = 10; y < 65; y++)
-            {
-                for (var x = 20; x < 520; x++)
-                {
-                    var p = png.Pixel(x, y);
-                    var (r, g, b) = ((p >> 24) & 0xFF, (p >> 16) & 0xFF, (p >> 8) & 0xFF);
-                    if (r > 200 && g > 200 && b > 200)
-                    {
-                        light++;
-                    }
-                    else if (r + g + b < 240)
-                    {
-                        dark++;
-                    }
-                }
-            }
-
-            Assert.True(light > 1500 && dark > 10000, $"no title text in the banner ({light} light, {dark} dark pixels)");
+            return png;
         }
         finally
         {
-            File.Delete(screenshot);
+            Directory.Delete(dataDirectory, recursive: true);
         }
+    }
+
+    private static void AssertManyColours(PngReader png)
+    {
+        var colors = DistinctColours(png);
+        Assert.True(colors > 500, $"only {colors} distinct colours: a blank or flat frame");
+    }
+
+    private static int DistinctColours(PngReader png)
+    {
+        var colors = new HashSet<uint>();
+        for (var y = 0; y < png.Height; y += 2)
+        {
+            for (var x = 0; x < png.Width; x += 2)
+            {
+                colors.Add(png.Pixel(x, y));
+            }
+        }
+
+        return colors.Count;
     }
 
     [Fact]
