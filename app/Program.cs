@@ -65,6 +65,7 @@ public static class Program
         if (options.Dev)
         {
             TalvexUtils.TalLog.IsDebugModeOn = true;
+            Engine.Platform.Application.IsDevelopmentBuild = true;
         }
 
         var services = new DesktopApplicationServices(dataDirectory, PackageId);

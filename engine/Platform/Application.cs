@@ -7,7 +7,17 @@ public static class Application
 {
     private static IApplicationServices _services = new FakeApplicationServices();
 
-    static Application() => ProcessState.OnReset(() => _services = new FakeApplicationServices());
+    static Application() => ProcessState.OnReset(() =>
+    {
+        _services = new FakeApplicationServices();
+        IsDevelopmentBuild = false;
+    });
+
+    /// <summary>
+    /// True in a development run: gameplay then answers the development keys (next chapter, slow
+    /// motion, shoot-all, cursor switching). Off by default; the desktop host sets it for --dev.
+    /// </summary>
+    public static bool IsDevelopmentBuild { get; set; }
 
     public static IApplicationServices Services
     {
