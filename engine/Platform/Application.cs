@@ -11,6 +11,7 @@ public static class Application
     {
         _services = new FakeApplicationServices();
         IsDevelopmentBuild = false;
+        SystemCursorVisible = true;
     });
 
     /// <summary>
@@ -18,6 +19,9 @@ public static class Application
     /// motion, shoot-all, cursor switching). Off by default; the desktop host sets it for --dev.
     /// </summary>
     public static bool IsDevelopmentBuild { get; set; }
+
+    /// <summary>Whether the platform draws its own pointer cursor; a host applies it each frame.</summary>
+    public static bool SystemCursorVisible { get; set; } = true;
 
     public static IApplicationServices Services
     {

@@ -1,0 +1,139 @@
+using Engine.Core;
+using Engine.Tweening;
+using Engine.UI;
+using TalvexCoroutine;
+using TalvexNavigation;
+using TalvexNavigation.Models;
+using TalvexUtils;
+
+namespace Springshot.Game.Screens;
+
+/// <summary>
+/// The panel at the end of a level: victory or defeat with the score. Either button counts the
+/// score down, flies the coins to the counter, credits the score (on defeat too) and, one second
+/// after the last coin, reports the panel done.
+/// </summary>
+public sealed class GameOverPanel : PanelView
+{
+    private GameOverPanelParams? _params;
+
+    static GameOverPanel() => ProcessState.OnReset(() =>
+    {
+        NextLevelButtonClicked.Clear();
+        RetryButtonClicked.Clear();
+    });
+
+    /// <summary>The panel's logger; the panel writes nothing to it.</summary>
+    public TalLog Log { get; } = new("GameOverPanel", DebugLevels.Debug);
+
+    public static StaticEvent NextLevelButtonClicked { get; } = new();
+
+    public static StaticEvent RetryButtonClicked { get; } = new();
+
+    /// <summary>The victory layout (editor setting).</summary>
+    public Transform? VictoryContainer { get; set; }
+
+    /// <summary>The defeat layout (editor setting).</summary>
+    public Transform? DefeatContainer { get; set; }
+
+    public Text? ScoreText { get; set; }
+
+    public MovingCoinAnimator? MovingCoin { get; set; }
+
+    public Button? RegularClaimButton { get; set; }
+
+    public Button? RegularRetryButton { get; set; }
+
+    /// <summary>The parameters of the current opening, or none before the first.</summary>
+    public GameOverPanelParams? CurrentParams => _params;
+
+    public override void Open(PanelParams panelParams)
+    {
+        if (panelParams is not GameOverPanelParams gameOverParams)
+        {
+            return;
+        }
+
+        _params = gameOverParams;
+        if (gameOverParams.Score == -1)
+        {
+            gameOverParams.Score = Random.Shared.Next(100, 200) * 10;
+        }
+
+        SetScoreText(gameOverParams.Score);
+        VictoryContainer?.SceneObject.SetActive(gameOverParams.IsSuccess);
+        DefeatContainer?.SceneObject.SetActive(!gameOverParams.IsSuccess);
+        if (RegularClaimButton is not null)
+        {
+            RegularClaimButton.Interactable = true;
+        }
+
+        if (RegularRetryButton is not null)
+        {
+            RegularRetryButton.Interactable = true;
+        }
+
+        base.Open(panelParams);
+    }
+
+    public override void Close()
+    {
+        base.Close();
+        OnClosed();
+    }
+
+    public void OnRegularClaimButtonClicked() => Collect(RegularClaimButton);
+
+    public void OnRegularRetryButtonClicked() => Collect(RegularRetryButton);
+
+    private void Collect(Button? pressed)
+    {
+        var current = _params;
+        if (current is null)
+        {
+            return;
+        }
+
+        if (pressed is not null)
+        {
+            pressed.Interactable = false;
+        }
+
+        var score = current.Score;
+        var shown = score;
+        Tweens.Value(() => shown, value =>
+            {
+                shown = value;
+                SetScoreText(value);
+            }, 0, 1f, this)
+            .WithEase(Ease.OutCubic)
+            .InRealTime();
+        MovingCoin?.Move(
+            () => CreditCoins(score),
+            () => CoroutineController.DoAfterGivenTime(1f, () => Finish(current), ignoreTimeScale: false));
+    }
+
+    private static void CreditCoins(int score) => throw new NotImplementedException();
+
+    private static void Finish(GameOverPanelParams finished)
+    {
+        if (finished.IsSuccess)
+        {
+            NextLevelButtonClicked.Raise();
+        }
+        else
+        {
+            RetryButtonClicked.Raise();
+        }
+
+        finished.OnCompleted?.Invoke();
+    }
+
+    private void SetScoreText(int value)
+    {
+        if (ScoreText is not null)
+        {
+            ScoreText.Content = KiloFormatter.KiloFormat(value);
+        }
+    }
+}

@@ -1,0 +1,41 @@
+using Engine.UI;
+using TalvexNavigation;
+using TalvexNavigation.Models;
+
+namespace Springshot.Game.Screens;
+
+/// <summary>
+/// The HUD while a level is played: the level number, the life icons, the hit flash and the pop-up
+/// success words. Gameplay reaches it only through the panel manager's active panel.
+/// </summary>
+public sealed class InGamePanel : PanelView
+{
+    /// <summary>Shows "LEVEL n" (editor setting).</summary>
+    public Text? LevelText { get; set; }
+
+    /// <summary>The hit flash (editor setting).</summary>
+    public FeedbackElement? FeedbackElement { get; set; }
+
+    /// <summary>A UI cross-hair; nothing in the game moves it (editor setting).</summary>
+    public RectTransform? CrossHair { get; set; }
+
+    /// <summary>The row of life icons (editor setting).</summary>
+    public PlayerLife? PlayerLife { get; set; }
+
+    /// <summary>The pop-up combo and praise word (editor setting).</summary>
+    public SuccessWordsElement? SuccessWordsElement { get; set; }
+
+    public override void Open(PanelParams panelParams)
+    {
+        throw new NotImplementedException();
+    }
+
+    public override void Close()
+    {
+        base.Close();
+        OnClosed();
+    }
+
+    /// <summary>Plays the hit flash.</summary>
+    public void PlayHitFeedback() => FeedbackElement?.Play();
+}

@@ -1,0 +1,60 @@
+using Engine.Core;
+
+namespace Springshot.Game.Screens;
+
+/// <summary>The player's remaining lives as a row of icons, oldest first.</summary>
+public sealed class PlayerLife : Behaviour
+{
+    private const int NumberofLives = 3;
+
+    private readonly List<SceneObject> _lives = [];
+
+    /// <summary>The parent of the life icons (editor setting).</summary>
+    public Transform? Content { get; set; }
+
+    /// <summary>The icons shown, oldest first.</summary>
+    public IReadOnlyList<SceneObject> Lives => _lives;
+
+    /// <summary>Adds three copies of the icon template under <see cref="Content"/>.</summary>
+    public void Init(Template? lifeIcon)
+    {
+        if (lifeIcon is null)
+        {
+            Engine.Logging.EngineLog.Error("PlayerLife.Init: no life icon template; no icons were made.");
+            return;
+        }
+
+        for (var i = 0; i < NumberofLives; i++)
+        {
+            _lives.Add(Scene.Instantiate(lifeIcon, Content ?? Transform));
+        }
+    }
+
+    /// <summary>Hides the newest icon and forgets it; with none left nothing happens.</summary>
+    public void ReduceLife()
+    {
+        if (_lives.Count == 0)
+        {
+            return;
+        }
+
+        var last = _lives[^1];
+        if (last.IsAlive())
+        {
+            last.SetActive(false);
+        }
+
+        _lives.RemoveAt(_lives.Count - 1);
+    }
+
+    /// <summary>Destroys every icon still shown and empties the list.</summary>
+    public void ResetLives()
+    {
+        for (var i = 0; i < _lives.Count; i++)
+        {
+            Scene.Destroy(_lives[i]);
+        }
+
+        _lives.Clear();
+    }
+}
