@@ -1,0 +1,9 @@
+namespace Springshot.Game.Flow;
+
+/// <summary>Content types of the game's own panels.</summary>
+public static class GameContentTypes
+{
+    public const string GameOverPanel = "GameOverPanel";
+    public const string InGamePanel = "InGamePanel";
+    public const string LoadingPanel = "LoadingPanel";
+}
