@@ -2,6 +2,7 @@ using System.Collections;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Routines;
+using Springshot.Game.Screens;
 using TalvexCoroutine;
 using TalvexNavigation;
 using TalvexUtils;
@@ -18,7 +19,15 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     /// <summary>The resource path of level templates, followed by a name from <see cref="Levels"/>.</summary>
     public const string LevelPathPrefix = "Levels/Level_";
 
-    private static readonly Random _scoreRandom = new();
+    /// <summary>Seconds of game time between a level's end and its game-over panel.</summary>
+    public const float GameOverDelaySeconds = 1f;
+
+    /// <summary>The lowest score the game-over panel counts to.</summary>
+    public const int MinScore = 100;
+
+    /// <summary>The highest score the game-over panel counts to.</summary>
+    public const int MaxScore = 199;
+
     private Action<bool>? _onLevelCompleted;
 
     static InGameController() => ProcessState.OnReset(() =>
@@ -46,25 +55,74 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     public Template? GetLevelToLoad(int playerLevel) =>
         Templates.Load(LevelPathPrefix + Levels[(playerLevel - 1) % Levels.Count]);
 
-    /// <summary>Instantiates and initializes the level for the stored player level, then calls <paramref name="callback"/>.</summary>
+    /// <summary>
+    /// Instantiates the level for the stored player level and initializes it; once its chapters are
+    /// set up the in-game panel replaces the current one, <see cref="GameStarted"/> is raised and
+    /// <paramref name="callback"/> runs.
+    /// </summary>
     public void Initialize(Action? callback)
     {
-        throw new NotImplementedException();
+        var template = GetLevelToLoad(PlayerData.Instance.PlayerLevel);
+        if (template is null)
+        {
+            return;
+        }
+
+        var levelObject = Scene.Instantiate(template);
+        CurrentLevel = levelObject.GetComponent<LevelBehaviour>();
+        if (CurrentLevel is null)
+        {
+            EngineLog.Error($"The level template '{template.Name}' has no LevelBehaviour on its root.");
+            Scene.Destroy(levelObject);
+            return;
+        }
+
+        CurrentLevel.Initialize(() =>
+        {
+            Nav.Panel?.ChangePanel(GameContentTypes.InGamePanel);
+            StartGame();
+            callback?.Invoke();
+        });
     }
 
     /// <summary>Disposes the current level and destroys its scene object.</summary>
     public void Dispose()
     {
-        throw new NotImplementedException();
+        if (CurrentLevel is null)
+        {
+            return;
+        }
+
+        CurrentLevel.Dispose();
+        Scene.Destroy(CurrentLevel.SceneObject);
+        CurrentLevel = null;
     }
 
-    protected override void OnAwake()
+    protected override void OnAwake() => _onLevelCompleted = OnLevelCompleted;
+
+    private void StartGame()
     {
-        _onLevelCompleted = OnLevelCompleted;
+        LevelBehaviour.Completed.Add(_onLevelCompleted!);
+        GameStarted.Raise();
     }
 
     private void OnLevelCompleted(bool isSuccess)
     {
-        throw new NotImplementedException();
+        EndGame(isSuccess);
+        LevelScreens.StopActiveTutorial();
+    }
+
+    private void EndGame(bool success)
+    {
+        LevelBehaviour.Completed.Remove(_onLevelCompleted!);
+        EndGameRoutine(success).StartCoroutine(false, null);
+    }
+
+    private static IEnumerator EndGameRoutine(bool success)
+    {
+        yield return new WaitSeconds(GameOverDelaySeconds);
+        EngineLog.Info("GameoverPanel");
+        var score = Random.Shared.Next(MinScore, MaxScore + 1);
+        Nav.Panel?.ChangePanel(new GameOverPanelParams(success, score, () => GameEnded.Raise(success)));
     }
 }

@@ -71,7 +71,7 @@ public sealed class LevelBehaviour : Behaviour
         }
 
         onInitialized?.Invoke();
-        CoroutineController.DoAfterCondition(LevelScreens.IsInGamePanelActive, LevelScreens.ResetHitCount);
+        CoroutineController.DoAfterCondition(LevelScreens.InGamePanelActive, LevelScreens.ResetHitCountAction);
     }
 
     /// <summary>Ends the current chapter and begins the next one; past the last nothing begins.</summary>
