@@ -1,0 +1,64 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Physics;
+using Springshot.Game.Content;
+using Springshot.Game.Gameplay;
+
+namespace Game.Tests.Gameplay;
+
+/// <summary>
+/// A fresh engine with the real figures: counts deaths and arrivals, captures the engine log, and
+/// steps frames. Dispose resets the process.
+/// </summary>
+internal sealed class GameplayWorld : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public GameplayWorld()
+    {
+        EngineLog.AddSink(Log);
+        CharacterBehaviour.CharacterDead.Add(Dead.Add);
+        CharacterBehaviour.PlayerReached.Add(Reached.Add);
+    }
+
+    public CapturingLogSink Log { get; } = new();
+
+    public List<CharacterBehaviour> Dead { get; } = [];
+
+    public List<CharacterBehaviour> Reached { get; } = [];
+
+    public void Step(float delta = HeadlessHost.SixtyFps) => _host.Step(delta);
+
+    public void RunFrames(int count, float delta = HeadlessHost.SixtyFps) => _host.RunFrames(count, delta);
+
+    public void RunSeconds(double seconds, float delta = HeadlessHost.SixtyFps) => _host.RunSeconds(seconds, delta);
+
+    public PlayerBehaviour Player(Vector3 position = default) => Figures.BuildPlayer(null, position);
+
+    /// <summary>A bot of the active chapter (call <see cref="BotBehaviour.Deactivate"/> for an idle one).</summary>
+    public BotBehaviour Bot(Vector3 position)
+    {
+        var bot = Figures.BuildBot(null, position);
+        bot.Activate();
+        return bot;
+    }
+
+    public AIBotBehaviour AiBot(Vector3 position)
+    {
+        var bot = Figures.BuildAiBot(null, position);
+        bot.Activate();
+        return bot;
+    }
+
+    /// <summary>A static box collider; <paramref name="tag"/> is its object's tag.</summary>
+    public static SceneObject Wall(Vector3 center, Vector3 size, string tag = SceneObject.DefaultTag)
+    {
+        var wall = new SceneObject("Wall") { Tag = tag };
+        wall.Transform.Position = center;
+        wall.AddComponent<BoxCollider>().Size = size;
+        return wall;
+    }
+
+    public void Dispose() => _host.Dispose();
+}
