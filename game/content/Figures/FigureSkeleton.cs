@@ -98,14 +98,14 @@ internal sealed class FigureSkeleton
     private (Transform Upper, Transform Lower, Transform Hand) Arm(string side, float sign, Mesh capsule, Mesh sphere)
     {
         var upper = Bone("UpperArm" + side, Spine, new Vector3(0.34f * sign, 0.5f, 0));
-        _shirt.AddPart(upper, capsule, new Vector3(0, -0.15f, 0), localScale: new Vector3(0.16f, 0.17f, 0.16f));
-        Body(upper, Spine, CapsuleShape(new Vector3(0, -0.15f, 0), 0.075f, 0.3f), 1f, -Vector3.UnitY, 80);
+        _shirt.AddPart(upper, capsule, new Vector3(0, -0.16f, 0), localScale: new Vector3(0.16f, 0.18f, 0.16f));
+        Body(upper, Spine, CapsuleShape(new Vector3(0, -0.16f, 0), 0.075f, 0.32f), 1f, -Vector3.UnitY, 80);
 
-        var lower = Bone("LowerArm" + side, upper, new Vector3(0, -0.3f, 0));
-        _skin.AddPart(lower, capsule, new Vector3(0, -0.14f, 0), localScale: new Vector3(0.13f, 0.15f, 0.13f));
-        Body(lower, upper, CapsuleShape(new Vector3(0, -0.16f, 0), 0.065f, 0.34f), 0.8f, -Vector3.UnitY, 70);
+        var lower = Bone("LowerArm" + side, upper, new Vector3(0, -0.32f, 0));
+        _skin.AddPart(lower, capsule, new Vector3(0, -0.15f, 0), localScale: new Vector3(0.13f, 0.16f, 0.13f));
+        Body(lower, upper, CapsuleShape(new Vector3(0, -0.17f, 0), 0.065f, 0.36f), 0.8f, -Vector3.UnitY, 70);
 
-        var hand = Bone("Hand" + side, lower, new Vector3(0, -0.28f, 0));
+        var hand = Bone("Hand" + side, lower, new Vector3(0, -0.3f, 0));
         _skin.AddPart(hand, sphere, localScale: new Vector3(0.14f));
         return (upper, lower, hand);
     }

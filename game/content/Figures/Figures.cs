@@ -66,7 +66,8 @@ public static class Figures
         animator.CapsuleCollider = capsule;
 
         var grip = WeaponFigures.Child(root.Transform, "Grip");
-        grip.Transform.LocalPosition = new Vector3(0, FigureSkeleton.Height + 0.3f, 0.08f);
+        // Within both arms' reach, just above and in front of the face.
+        grip.Transform.LocalPosition = new Vector3(0, 2.05f, 0.25f);
         var swing = root.AddComponent<SwingIK>();
         swing.TargetPosition = grip.Transform;
         swing.LeftIKConstraint = HandIK(root, ".L", -1, skeleton.UpperArmLeft, skeleton.LowerArmLeft, skeleton.HandLeft);

@@ -83,7 +83,9 @@ public class SwingIK : Behaviour
     {
         var steps = duration / Time.FixedDeltaTime;
         var step = (target - _currentWeight) / steps;
-        for (var round = 0; round < steps; round++)
+        // ⌈steps⌉ rounds, but float noise (0.3 / 0.02 = 15.000001) must not add one.
+        var rounds = steps > 0 ? (int)MathF.Ceiling(steps - 1e-4f) : 0;
+        for (var round = 0; round < rounds; round++)
         {
             _currentWeight += step;
             ApplyWeight();
