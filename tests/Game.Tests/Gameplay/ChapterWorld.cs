@@ -27,6 +27,7 @@ internal sealed class ChapterWorld : IDisposable
     public ChapterWorld()
     {
         _host.FakePlatform!.ReportScreenSize(ScreenWidth, ScreenHeight);
+        new SceneObject("In Game").AddComponent<InGameController>();
         var assets = new SceneObject("Assets").AddComponent<AssetController>();
         assets.CrosshairPrefab = new Template("Cross Hair", static () =>
         {

@@ -48,8 +48,8 @@ public class TrampolineChapterTests
     }
 
     [Theory]
-    [InlineData(10.5f, 6 * 2.48f, 9f)]
-    [InlineData(14f, 12 * 2.48f, 18f)]
+    [InlineData(9f, 6 * 2.48f, 9f)]
+    [InlineData(30f, 12 * 2.48f, 18f)]
     public void Rise_AfterTheTrampoline_StartsAtTwoAndAHalfSpeedsAndEasesToOneAndAHalf(float botHeight, float firstStep, float afterHalfSecond)
     {
         using var bounce = new Bounce(5, botHeight);
@@ -75,7 +75,7 @@ public class TrampolineChapterTests
     public void Tap_WhileFalling_FiresNothing_WhileRising_FiresAlongForwardAtFiveTimesTheWeaponSpeed()
     {
         using var bounce = new Bounce(5, 9);
-        bounce.Host.Step();
+        bounce.Host.RunFrames(2);
         Assert.True(bounce.Player.Rigidbody.Velocity.Y < 0);
 
         bounce.World.Tap();
@@ -132,8 +132,16 @@ public class TrampolineChapterTests
         bounce.World.Tap();
         Assert.True(bounce.Chapter.WillDieCurrentTarget);
 
-        Assert.True(bounce.Host.RunUntil(() => bot.IsDead, 200));
+        // The sight line loses the bot while the shot is still on its way.
+        var passedBeforeTheHit = false;
+        Assert.True(bounce.Host.RunUntil(() =>
+        {
+            var weapon = bounce.Player.WeaponBehaviour.Transform.Position;
+            passedBeforeTheHit |= !bot.IsDead && bounce.Chapter.GetCurrentTargetBot(Vector3.UnitZ, weapon, 15) is null;
+            return bot.IsDead;
+        }, 200));
 
+        Assert.True(passedBeforeTheHit);
         Assert.Equal(0, bounce.ProjectilesBy(bot));
         Assert.Equal(3, bounce.Player.Health);
         Assert.False(bounce.Chapter.WillDieCurrentTarget);
