@@ -74,7 +74,9 @@ public static class Effects
     /// </summary>
     public static ConfettiBehaviour BuildConfetti(Transform? parent, Vector3 position, float spread = 3f)
     {
+        // Built inactive so no effect plays on enable before its settings are in place.
         var root = new SceneObject("Confetti");
+        root.SetActive(false);
         root.Transform.SetParent(parent, worldPositionStays: false);
         root.Transform.Position = position;
         var left = AddBurst(root.Transform, "Cannon Left", new Vector3(-spread, 0, 0), Euler(-65, 90, 0), 1);
@@ -90,6 +92,7 @@ public static class Effects
             new ConfettiBatch { Confettis = [shower], Delay = 0.35f },
         ];
         confetti.DelayAfterSequence = 1f;
+        root.SetActive(true);
         return confetti;
     }
 

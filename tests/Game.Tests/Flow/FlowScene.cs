@@ -127,7 +127,16 @@ internal sealed class FlowScene : IDisposable
     /// listed in <paramref name="withTransition"/> carrying a <see cref="TestTransition"/>.
     /// </summary>
     public void RegisterLevel(string name, int chapters = 2, params int[] withTransition) =>
-        Templates.Register(InGameController.LevelPathPrefix + name, () => BuildLevel(name, chapters, withTransition));
+        RegisterLevel(name, chapters, null, withTransition);
+
+    /// <summary>As above; <paramref name="configure"/> finishes each built level before its hooks run (the editor's settings).</summary>
+    public void RegisterLevel(string name, int chapters, Action<LevelBehaviour>? configure, params int[] withTransition) =>
+        Templates.Register(InGameController.LevelPathPrefix + name, () =>
+        {
+            var root = BuildLevel(name, chapters, withTransition);
+            configure?.Invoke(root.GetComponent<LevelBehaviour>()!);
+            return root;
+        });
 
     public void RegisterAllLevels(int chapters = 1)
     {
