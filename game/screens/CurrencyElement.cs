@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Engine.Core;
+using MorStats;
 using Engine.Tweening;
 using Engine.UI;
+using Springshot.Game.Flow;
 using TalvexCoroutine;
 
 namespace Springshot.Game.Screens;
@@ -10,8 +12,17 @@ namespace Springshot.Game.Screens;
 /// <summary>The coin counter: shows the balance and counts up to it whenever it changes.</summary>
 public sealed class CurrencyElement : Behaviour
 {
+    private readonly Action _onBalanceChanged;
+    private readonly Action _shakeElement;
     private CoinBarPos _coinBarPos = CoinBarPos.None;
     private int _currentCoin;
+    private BaseStat? _currencyStat;
+
+    public CurrencyElement()
+    {
+        _onBalanceChanged = () => CountUpTo(PlayerData.Instance.CurrencyAmount);
+        _shakeElement = ShakeElement;
+    }
 
     public Text? CurrencyText { get; set; }
 
@@ -27,7 +38,29 @@ public sealed class CurrencyElement : Behaviour
 
     public CoinBarPos CoinBarPosition => _coinBarPos;
 
-    protected override void OnStart() => throw new NotImplementedException();
+    protected override void OnStart()
+    {
+        _currentCoin = PlayerData.Instance.CurrencyAmount;
+        SetText(_currentCoin);
+        if (PlayerData.Stats.TryGetValue(Springshot.Game.Flow.StatKeys.CurrencyAmount, out var stat))
+        {
+            _currencyStat = stat;
+            stat.Changed += _onBalanceChanged;
+        }
+
+        GameController.InsufficientFundOccured.Add(_shakeElement);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_currencyStat is not null)
+        {
+            _currencyStat.Changed -= _onBalanceChanged;
+            _currencyStat = null;
+        }
+
+        GameController.InsufficientFundOccured.Remove(_shakeElement);
+    }
 
     /// <summary>A short sideways shake, for a purchase the balance cannot pay.</summary>
     public void ShakeElement()

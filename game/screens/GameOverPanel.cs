@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Tweening;
 using Engine.UI;
+using Springshot.Game.Flow;
 using TalvexCoroutine;
 using TalvexNavigation;
 using TalvexNavigation.Models;
@@ -113,7 +114,7 @@ public sealed class GameOverPanel : PanelView
             () => CoroutineController.DoAfterGivenTime(1f, () => Finish(current), ignoreTimeScale: false));
     }
 
-    private static void CreditCoins(int score) => throw new NotImplementedException();
+    private static void CreditCoins(int score) => PlayerData.Instance.CurrencyAmount += score;
 
     private static void Finish(GameOverPanelParams finished)
     {

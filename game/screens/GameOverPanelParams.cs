@@ -1,3 +1,4 @@
+using Springshot.Game.Flow;
 using TalvexNavigation.Models;
 
 namespace Springshot.Game.Screens;
@@ -6,7 +7,7 @@ namespace Springshot.Game.Screens;
 public class GameOverPanelParams : PanelParams
 {
     public GameOverPanelParams(bool isSuccess, int score, Action? onCompleted)
-        : base("GameOverPanel")
+        : base(GameContentTypes.GameOverPanel)
     {
         IsSuccess = isSuccess;
         Score = score;

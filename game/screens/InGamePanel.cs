@@ -1,4 +1,6 @@
+using System.Globalization;
 using Engine.UI;
+using Springshot.Game.Flow;
 using TalvexNavigation;
 using TalvexNavigation.Models;
 
@@ -27,7 +29,13 @@ public sealed class InGamePanel : PanelView
 
     public override void Open(PanelParams panelParams)
     {
-        throw new NotImplementedException();
+        if (LevelText is not null)
+        {
+            LevelText.Content = "LEVEL " + PlayerData.Instance.PlayerLevel.ToString(CultureInfo.InvariantCulture);
+        }
+
+        PlayerLife?.Init(AssetController.Instance?.PlayerHealthPrefab);
+        base.Open(panelParams);
     }
 
     public override void Close()

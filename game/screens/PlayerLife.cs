@@ -1,12 +1,11 @@
 using Engine.Core;
+using Springshot.Game.Flow;
 
 namespace Springshot.Game.Screens;
 
 /// <summary>The player's remaining lives as a row of icons, oldest first.</summary>
 public sealed class PlayerLife : Behaviour
 {
-    private const int NumberofLives = 3;
-
     private readonly List<SceneObject> _lives = [];
 
     /// <summary>The parent of the life icons (editor setting).</summary>
@@ -15,7 +14,7 @@ public sealed class PlayerLife : Behaviour
     /// <summary>The icons shown, oldest first.</summary>
     public IReadOnlyList<SceneObject> Lives => _lives;
 
-    /// <summary>Adds three copies of the icon template under <see cref="Content"/>.</summary>
+    /// <summary>Adds <see cref="GameConfig.NumberofLives"/> copies of the icon template under <see cref="Content"/>.</summary>
     public void Init(Template? lifeIcon)
     {
         if (lifeIcon is null)
@@ -24,7 +23,7 @@ public sealed class PlayerLife : Behaviour
             return;
         }
 
-        for (var i = 0; i < NumberofLives; i++)
+        for (var i = 0; i < GameConfig.NumberofLives; i++)
         {
             _lives.Add(Scene.Instantiate(lifeIcon, Content ?? Transform));
         }
