@@ -27,6 +27,18 @@ public sealed class HostSettings
 
     public bool LegacyMarketingEnabled { get; init; }
 
+    /// <summary>The level template names in play order ("meadow" plays "Levels/Level_meadow" from content/levels/meadow.json).</summary>
+    public IReadOnlyList<string> Levels { get; init; } = DefaultLevels;
+
+    /// <summary>Seconds of the fade that covers the screen before a level loads.</summary>
+    public float CrossfadeIn { get; init; } = 0.35f;
+
+    /// <summary>Seconds of the fade that uncovers it, from full cover.</summary>
+    public float CrossfadeOut { get; init; } = 0.5f;
+
+    /// <summary>The levels played when the settings name none.</summary>
+    public static IReadOnlyList<string> DefaultLevels { get; } = ["meadow", "harbor", "summit"];
+
     /// <summary>Reads the file; a missing file gives the defaults, a malformed one throws <see cref="FormatException"/> naming the file and field.</summary>
     public static HostSettings Load(string contentDirectory)
     {
@@ -46,19 +58,14 @@ public sealed class HostSettings
             throw new FormatException($"{path}: {e.Message}", e);
         }
 
-        if (!root.TryGetValue("gm", out var gmValue) || gmValue is null)
-        {
-            return new HostSettings();
-        }
-
-        if (gmValue is not Dictionary<string, object?> gm)
-        {
-            throw new FormatException($"{path}: \"gm\" must be an object");
-        }
-
+        var gm = Section(root, "gm", path);
+        var game = Section(root, "game", path);
         var defaults = new HostSettings();
         return new HostSettings
         {
+            Levels = LevelNames(game, path) ?? defaults.Levels,
+            CrossfadeIn = Seconds(game, "crossfadeIn", defaults.CrossfadeIn, path),
+            CrossfadeOut = Seconds(game, "crossfadeOut", defaults.CrossfadeOut, path),
             GmServerUrl = Text(gm, "serverUrl", defaults.GmServerUrl, path),
             GmGameId = Number(gm, "gameId", defaults.GmGameId, path),
             GooglePlayUrlPrefix = Text(gm, "googlePlayUrlPrefix", defaults.GooglePlayUrlPrefix, path),
@@ -70,17 +77,62 @@ public sealed class HostSettings
         };
     }
 
-    private static string Text(Dictionary<string, object?> section, string key, string fallback, string path) =>
-        section.TryGetValue(key, out var value) ? value as string ?? throw Wrong(path, key, "a string") : fallback;
+    /// <summary>A section of the file; absent or null reads as empty (every field at its default).</summary>
+    private static Section Section(Dictionary<string, object?> root, string name, string path) =>
+        !root.TryGetValue(name, out var value) || value is null ? new Section(name, [])
+        : value is Dictionary<string, object?> fields ? new Section(name, fields)
+        : throw new FormatException($"{path}: \"{name}\" must be an object");
 
-    private static int Number(Dictionary<string, object?> section, string key, int fallback, string path) =>
-        !section.TryGetValue(key, out var value) ? fallback
+    private static string Text(Section section, string key, string fallback, string path) =>
+        section.Fields.TryGetValue(key, out var value) ? value as string ?? throw Wrong(path, section, key, "a string") : fallback;
+
+    private static int Number(Section section, string key, int fallback, string path) =>
+        !section.Fields.TryGetValue(key, out var value) ? fallback
         : value is long n && n is >= int.MinValue and <= int.MaxValue ? (int)n
-        : throw Wrong(path, key, "a whole number");
+        : throw Wrong(path, section, key, "a whole number");
 
-    private static bool Flag(Dictionary<string, object?> section, string key, bool fallback, string path) =>
-        section.TryGetValue(key, out var value) ? value as bool? ?? throw Wrong(path, key, "true or false") : fallback;
+    private static bool Flag(Section section, string key, bool fallback, string path) =>
+        section.Fields.TryGetValue(key, out var value) ? value as bool? ?? throw Wrong(path, section, key, "true or false") : fallback;
 
-    private static FormatException Wrong(string path, string key, string expected) =>
-        new($"{path}: \"gm.{key}\" must be {expected}");
+    private static float Seconds(Section section, string key, float fallback, string path) =>
+        !section.Fields.TryGetValue(key, out var value) ? fallback
+        : value switch
+        {
+            long n when n is >= 0 and <= 10 => n,
+            double d when d is >= 0 and <= 10 => (float)d,
+            _ => throw Wrong(path, section, key, "a number of seconds from 0 to 10"),
+        };
+
+    /// <summary>The level list: a non-empty list of names made of letters, digits, '-' and '_' (they become file names).</summary>
+    private static List<string>? LevelNames(Section section, string path)
+    {
+        if (!section.Fields.TryGetValue("levels", out var value))
+        {
+            return null;
+        }
+
+        const string Expected = "a non-empty list of level names (letters, digits, '-' and '_')";
+        if (value is not List<object?> list || list.Count == 0)
+        {
+            throw Wrong(path, section, "levels", Expected);
+        }
+
+        var names = new List<string>(list.Count);
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not string name || name.Length == 0 || !name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+            {
+                throw new FormatException($"{path}: \"{section.Name}.levels[{i}]\" must be a level name (letters, digits, '-' and '_')");
+            }
+
+            names.Add(name);
+        }
+
+        return names;
+    }
+
+    private static FormatException Wrong(string path, Section section, string key, string expected) =>
+        new($"{path}: \"{section.Name}.{key}\" must be {expected}");
+
+    private sealed record Section(string Name, Dictionary<string, object?> Fields);
 }

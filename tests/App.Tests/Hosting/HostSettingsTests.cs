@@ -14,6 +14,20 @@ public sealed class HostSettingsTests : IDisposable
         var settings = HostSettings.Load(_folder);
         Assert.Equal("", settings.GmServerUrl);
         Assert.True(settings.PersistentProgressEnabled);
+        Assert.Equal(HostSettings.DefaultLevels, settings.Levels);
+    }
+
+    [Fact]
+    public void Load_GameSection_ReadsLevelsAndFades()
+    {
+        File.WriteAllText(Path.Combine(_folder, HostSettings.FileName), """
+            {"game": {"levels": ["a", "b-2", "C_3"], "crossfadeIn": 0.25, "crossfadeOut": 1}}
+            """);
+
+        var settings = HostSettings.Load(_folder);
+
+        Assert.Equal(["a", "b-2", "C_3"], settings.Levels);
+        Assert.Equal((0.25f, 1f), (settings.CrossfadeIn, settings.CrossfadeOut));
     }
 
     [Fact]
@@ -39,6 +53,13 @@ public sealed class HostSettingsTests : IDisposable
     [InlineData("""{"gm": {"subscriptionEnabled": 1}}""", "gm.subscriptionEnabled")]
     [InlineData("""{"gm": []}""", "\"gm\"")]
     [InlineData("""{"gm": {""", "settings.json")]
+    [InlineData("""{"game": {"levels": []}}""", "game.levels")]
+    [InlineData("""{"game": {"levels": "meadow"}}""", "game.levels")]
+    [InlineData("""{"game": {"levels": ["meadow", "../x"]}}""", "game.levels[1]")]
+    [InlineData("""{"game": {"levels": ["meadow", 2]}}""", "game.levels[1]")]
+    [InlineData("""{"game": {"crossfadeIn": -1}}""", "game.crossfadeIn")]
+    [InlineData("""{"game": {"crossfadeOut": "slow"}}""", "game.crossfadeOut")]
+    [InlineData("""{"game": 3}""", "\"game\"")]
     public void Load_MalformedFile_NamesTheFileAndField(string text, string named)
     {
         var path = Path.Combine(_folder, HostSettings.FileName);
