@@ -72,8 +72,8 @@ public enum TransitionKind
     Swing,
 }
 
-/// <summary>A chain of <see cref="Links"/> links hanging from <see cref="Anchor"/> straight down to the transition's grab point.</summary>
-public sealed record ChainDefinition(Vector3 Anchor, int Links);
+/// <summary>A chain hanging from <see cref="Anchor"/> straight down to where the player, standing at the grab point, holds it above its head.</summary>
+public sealed record ChainDefinition(Vector3 Anchor);
 
 public sealed record TransitionDefinition(TransitionKind Kind, Vector3 GrabPoint, ChainDefinition? Chain, float SwingDuration);
 

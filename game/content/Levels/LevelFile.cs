@@ -23,6 +23,9 @@ public static class LevelFile
     /// <summary>The slack allowed where two points must line up (jump lanes, chains).</summary>
     public const float AlignTolerance = 0.05f;
 
+    /// <summary>The least height of a chain's anchor over the grab point: the player's reach plus a few links.</summary>
+    public const float MinChainDrop = 3;
+
     /// <summary>Reads the file at <paramref name="path"/>; the level's name is the file name without extension.</summary>
     public static LevelDefinition Read(string path)
     {
@@ -200,14 +203,14 @@ public static class LevelFile
             transition = new TransitionDefinition(
                 TransitionKind.Swing,
                 t.RequiredVector("grabPoint"),
-                new ChainDefinition(chain.RequiredVector("anchor"), chain.OptionalInt("links", 10, 2, 60)),
+                new ChainDefinition(chain.RequiredVector("anchor")),
                 t.OptionalNumber("duration", 0.5f, 0.1f, 10));
             chain.EnsureNoOtherFields();
             var anchor = transition.Chain!.Anchor;
             var grab = transition.GrabPoint;
-            if (anchor.Y <= grab.Y + 0.5f)
+            if (anchor.Y < grab.Y + MinChainDrop)
             {
-                throw chain.Error("anchor", "the chain hangs from its anchor down to the grab point: the anchor must be at least 0.5 above it");
+                throw chain.Error("anchor", $"the chain hangs from its anchor down to the hands of the player at the grab point: the anchor must be at least {Format(MinChainDrop)} above the grab point");
             }
 
             if (MathF.Abs(anchor.X - grab.X) > AlignTolerance || MathF.Abs(anchor.Z - grab.Z) > AlignTolerance)

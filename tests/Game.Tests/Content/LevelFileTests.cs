@@ -52,7 +52,7 @@ public class LevelFileTests
         Assert.Equal(TransitionKind.Jump, trampoline.Transition!.Kind);
         Assert.Equal((true, false), (trampoline.CrossHair.Enabled, trampoline.CrossHair.Laser));
         var swing = level.Chapters[1].Transition!;
-        Assert.Equal((new Vector3(0, 5, 18), new Vector3(0, 9, 18), 10, 0.5f), (swing.GrabPoint, swing.Chain!.Anchor, swing.Chain.Links, swing.SwingDuration));
+        Assert.Equal((new Vector3(0, 5, 18), new Vector3(0, 9, 18), 0.5f), (swing.GrabPoint, swing.Chain!.Anchor, swing.SwingDuration));
         var end = level.Chapters[2].End!;
         Assert.Equal((0.1f, 15f), (end.ShootDelay, end.GunAnimationSpeed));
         Assert.Equal(3.5f, level.Chapters[2].Bots[0].Speed);
@@ -100,7 +100,7 @@ public class LevelFileTests
     [InlineData("$.chapters[0].bots[0].position", "[0, 1, 6]", "chapters[0].bots[0].position: a bot must stand at least 1.5 above the trampoline")]
     [InlineData("$.chapters[1].startTarget", "[1, 2, 14]", "chapters[1].startTarget: a jump keeps x")]
     [InlineData("$.chapters[1].startTarget", "[0, 2, 0.5]", "chapters[1].startTarget: a jump flies forward along +z")]
-    [InlineData("$.chapters[1].transition.chain.anchor", "[0, 5.2, 18]", "chapters[1].transition.chain.anchor: the chain hangs from its anchor down")]
+    [InlineData("$.chapters[1].transition.chain.anchor", "[0, 7.5, 18]", "chapters[1].transition.chain.anchor: the chain hangs from its anchor down")]
     [InlineData("$.chapters[1].transition.chain.anchor", "[0.5, 9, 18]", "chapters[1].transition.chain.anchor: the chain hangs straight down")]
     [InlineData("$.chapters[1].transition", "{\"kind\": \"swing\", \"chain\": {\"anchor\": [0, 9, 30]}, \"grabPoint\": [0, 5, 30]}", "chapters[1].transition.grabPoint: the grab point must lie between")]
     public void Parse_MalformedLevel_NamesFileFieldAndProblem(string? path, string value, string expected)
