@@ -58,8 +58,8 @@ public sealed class HostSettings
             throw new FormatException($"{path}: {e.Message}", e);
         }
 
-        var gm = Section(root, "gm", path);
-        var game = Section(root, "game", path);
+        var gm = ReadSection(root, "gm", path);
+        var game = ReadSection(root, "game", path);
         var defaults = new HostSettings();
         return new HostSettings
         {
@@ -78,7 +78,7 @@ public sealed class HostSettings
     }
 
     /// <summary>A section of the file; absent or null reads as empty (every field at its default).</summary>
-    private static Section Section(Dictionary<string, object?> root, string name, string path) =>
+    private static Section ReadSection(Dictionary<string, object?> root, string name, string path) =>
         !root.TryGetValue(name, out var value) || value is null ? new Section(name, [])
         : value is Dictionary<string, object?> fields ? new Section(name, fields)
         : throw new FormatException($"{path}: \"{name}\" must be an object");

@@ -31,7 +31,7 @@ public sealed record LevelDefinition
 
     public required IReadOnlyList<ChapterDefinition> Chapters { get; init; }
 
-    public required ConfettiDefinition Confetti { get; init; }
+    public ConfettiDefinition? Confetti { get; init; }
 }
 
 public sealed record SkyDefinition(Color Top, Color Horizon, Color Bottom);
@@ -80,14 +80,12 @@ public sealed record TransitionDefinition(TransitionKind Kind, Vector3 GrabPoint
 /// <summary>A camera pose: position and the point it looks at.</summary>
 public sealed record ShotDefinition(Vector3 Position, Vector3 LookAt, float FieldOfView);
 
-/// <summary>The end chapter's set-up: the first-person shoot-out camera, the level-complete camera and the two guns.</summary>
+/// <summary>The end chapter's set-up: the first-person shoot-out camera (the guns sit low in its view), the level-complete camera, the firing rate.</summary>
 public sealed record EndSetupDefinition(
     ShotDefinition FinalCamera,
     ShotDefinition CompleteCamera,
-    Vector3 GunOffset,
     float ShootDelay,
-    float GunAnimationSpeed,
-    float WeaponSpeed);
+    float GunAnimationSpeed);
 
 public sealed record ChapterDefinition
 {
@@ -122,7 +120,5 @@ public sealed record ChapterDefinition
     public EndSetupDefinition? End { get; init; }
 }
 
-/// <summary>Bursts of confetti played one batch after another when the level is won.</summary>
-public sealed record ConfettiDefinition(IReadOnlyList<ConfettiBatchDefinition> Batches, float DelayAfterSequence);
-
-public sealed record ConfettiBatchDefinition(float Delay, IReadOnlyList<Vector3> Bursts);
+/// <summary>The confetti that celebrates a won level: cannons <see cref="Spread"/> either side of <see cref="Position"/> and a shower above it; none when null.</summary>
+public sealed record ConfettiDefinition(Vector3 Position, float Spread);

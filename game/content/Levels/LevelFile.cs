@@ -227,15 +227,11 @@ public static class LevelFile
     {
         var final = e.RequiredObject("finalCamera");
         var complete = e.RequiredObject("completeCamera");
-        var guns = e.OptionalObject("guns");
         var setup = new EndSetupDefinition(
             ReadShot(final),
             ReadShot(complete),
-            guns?.OptionalVector("offset", new Vector3(0.45f, -0.35f, 0.9f)) ?? new Vector3(0.45f, -0.35f, 0.9f),
             e.OptionalNumber("shootDelay", 0.1f, 0.01f, 5),
-            e.OptionalNumber("gunAnimationSpeed", 15, 0, 90),
-            guns?.OptionalNumber("speed", 10, 1, 200) ?? 10);
-        guns?.EnsureNoOtherFields();
+            e.OptionalNumber("gunAnimationSpeed", 15, 0, 90));
         e.EnsureNoOtherFields();
         return setup;
     }
@@ -252,26 +248,14 @@ public static class LevelFile
         return shot;
     }
 
-    private static ConfettiDefinition ReadConfetti(JsonFields? c)
+    private static ConfettiDefinition? ReadConfetti(JsonFields? c)
     {
         if (c is null)
         {
-            return new ConfettiDefinition([], 1);
+            return null;
         }
 
-        var confetti = new ConfettiDefinition(
-            c.ObjectArray("batches").Select(b =>
-            {
-                var batch = new ConfettiBatchDefinition(b.OptionalNumber("delay", 0, 0, 30), b.VectorArray("bursts"));
-                if (batch.Bursts.Count == 0)
-                {
-                    throw b.Error("bursts", "a batch needs at least one burst position");
-                }
-
-                b.EnsureNoOtherFields();
-                return batch;
-            }).ToList(),
-            c.OptionalNumber("delayAfterSequence", 1, 0, 30));
+        var confetti = new ConfettiDefinition(c.RequiredVector("position"), c.OptionalNumber("spread", 3, 0.2f, 20));
         c.EnsureNoOtherFields();
         return confetti;
     }
