@@ -1,3 +1,6 @@
+using Springshot.Game.Screens;
+using TalvexNavigation;
+
 namespace Springshot.Game.Gameplay;
 
 /// <summary>
@@ -6,13 +9,16 @@ namespace Springshot.Game.Gameplay;
 /// </summary>
 internal static class InGamePanelAccess
 {
-    public static void PerformCombo(bool isCombo)
-    {
-        // Wired to the in-game panel once its type is available.
-        _ = isCombo;
-    }
+    public static InGamePanel? Active => Nav.Panel?.ActivePanelView as InGamePanel;
+
+    public static void PerformCombo(bool isCombo) => Active?.SuccessWordsElement?.PerformCombo(isCombo);
 
     public static void PlayHitFeedbackAndReduceLife()
     {
+        if (Active is { } panel)
+        {
+            panel.PlayHitFeedback();
+            panel.PlayerLife?.ReduceLife();
+        }
     }
 }

@@ -5,7 +5,7 @@ using Engine.Physics;
 using Springshot.Game.Content;
 using Springshot.Game.Gameplay;
 
-namespace Game.Tests.Gameplay;
+namespace Game.Tests.Gameplay.Characters;
 
 /// <summary>
 /// A fresh engine with the real figures: counts deaths and arrivals, captures the engine log, and
@@ -34,6 +34,10 @@ internal sealed class GameplayWorld : IDisposable
 
     public void RunSeconds(double seconds, float delta = HeadlessHost.SixtyFps) => _host.RunSeconds(seconds, delta);
 
+    /// <summary>Steps until <paramref name="target"/> is destroyed; false when the frames run out first.</summary>
+    public bool RunUntilDestroyed(SceneObject target, int maxFrames, float delta = HeadlessHost.SixtyFps) =>
+        _host.RunUntil(() => target.IsDestroyed, maxFrames, delta);
+
     public PlayerBehaviour Player(Vector3 position = default) => Figures.BuildPlayer(null, position);
 
     /// <summary>A bot of the active chapter (call <see cref="BotBehaviour.Deactivate"/> for an idle one).</summary>
@@ -50,6 +54,9 @@ internal sealed class GameplayWorld : IDisposable
         bot.Activate();
         return bot;
     }
+
+    /// <summary>A wide floor whose top is at height 0, so figures stand where they are placed.</summary>
+    public static SceneObject Ground() => Wall(new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60));
 
     /// <summary>A static box collider; <paramref name="tag"/> is its object's tag.</summary>
     public static SceneObject Wall(Vector3 center, Vector3 size, string tag = SceneObject.DefaultTag)

@@ -4,7 +4,7 @@ using Engine.Physics;
 using Springshot.Game.Content;
 using Springshot.Game.Gameplay;
 
-namespace Game.Tests.Gameplay;
+namespace Game.Tests.Gameplay.Characters;
 
 public sealed class CharacterDamageTests
 {

@@ -3,7 +3,7 @@ using Engine.Core;
 using Engine.Logging;
 using Springshot.Game.Content;
 
-namespace Game.Tests.Gameplay;
+namespace Game.Tests.Gameplay.Characters;
 
 public sealed class ExplosiveTests
 {
