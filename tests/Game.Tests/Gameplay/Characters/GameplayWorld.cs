@@ -34,6 +34,9 @@ internal sealed class GameplayWorld : IDisposable
 
     public void RunSeconds(double seconds, float delta = HeadlessHost.SixtyFps) => _host.RunSeconds(seconds, delta);
 
+    public bool RunUntil(Func<bool> condition, int maxFrames, float delta = HeadlessHost.SixtyFps) =>
+        _host.RunUntil(condition, maxFrames, delta);
+
     /// <summary>Steps until <paramref name="target"/> is destroyed; false when the frames run out first.</summary>
     public bool RunUntilDestroyed(SceneObject target, int maxFrames, float delta = HeadlessHost.SixtyFps) =>
         _host.RunUntil(() => target.IsDestroyed, maxFrames, delta);
