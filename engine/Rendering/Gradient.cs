@@ -40,13 +40,16 @@ public sealed class Gradient
 
     public void SetKeys(ReadOnlySpan<GradientColorKey> colorKeys, ReadOnlySpan<GradientAlphaKey> alphaKeys)
     {
-        var colors = colorKeys.ToArray();
+        // Same key counts reuse the arrays, so a gradient rewritten every frame allocates nothing.
+        var colors = _colorKeys.Length == colorKeys.Length ? _colorKeys : new GradientColorKey[colorKeys.Length];
+        colorKeys.CopyTo(colors);
         for (var i = 0; i < colors.Length; i++)
         {
             colors[i] = colors[i] with { Time = ClampTime(colors[i].Time) };
         }
 
-        var alphas = alphaKeys.ToArray();
+        var alphas = _alphaKeys.Length == alphaKeys.Length ? _alphaKeys : new GradientAlphaKey[alphaKeys.Length];
+        alphaKeys.CopyTo(alphas);
         for (var i = 0; i < alphas.Length; i++)
         {
             alphas[i] = alphas[i] with { Time = ClampTime(alphas[i].Time) };

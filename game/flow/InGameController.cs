@@ -50,10 +50,25 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
 
     /// <summary>
     /// The template of the level for <paramref name="playerLevel"/> (1-based): the name at
-    /// (playerLevel − 1) modulo the list's length. Null, with an error line, when it is not registered.
+    /// (playerLevel − 1) modulo the list's length. Null, with an error line, when the list is
+    /// empty, the level is below 1 or no template is registered under the name.
     /// </summary>
-    public Template? GetLevelToLoad(int playerLevel) =>
-        Templates.Load(LevelPathPrefix + Levels[(playerLevel - 1) % Levels.Count]);
+    public Template? GetLevelToLoad(int playerLevel)
+    {
+        if (Levels.Count == 0)
+        {
+            EngineLog.Error("InGameController has no level names; no level can be loaded.");
+            return null;
+        }
+
+        if (playerLevel < 1)
+        {
+            EngineLog.Error($"Player level {playerLevel} is below 1; no level can be loaded.");
+            return null;
+        }
+
+        return Templates.Load(LevelPathPrefix + Levels[(playerLevel - 1) % Levels.Count]);
+    }
 
     /// <summary>
     /// Instantiates the level for the stored player level and initializes it; once its chapters are

@@ -18,6 +18,7 @@ public sealed class LaserCrossHair
     private readonly float _transparentGap = 1f;
     private readonly GradientColorKey[] _colorKeys = new GradientColorKey[3];
     private readonly GradientAlphaKey[] _alphaKeys = new GradientAlphaKey[3];
+    private readonly Gradient _gradient = new();
     private SceneObject? _laserCrossHair;
     private LineRenderer? _lineRenderer;
     private bool _isLaserOnEnemy;
@@ -80,6 +81,8 @@ public sealed class LaserCrossHair
         _alphaKeys[0] = new GradientAlphaKey(0f, 0f);
         _alphaKeys[1] = new GradientAlphaKey(_maxColorAlpha, t);
         _alphaKeys[2] = new GradientAlphaKey(_maxColorAlpha, 1f);
-        _lineRenderer.ColorGradient = new Gradient(_colorKeys, _alphaKeys);
+        // One gradient rewritten in place: the line is redrawn every frame and must not allocate.
+        _gradient.SetKeys(_colorKeys, _alphaKeys);
+        _lineRenderer.ColorGradient = _gradient;
     }
 }

@@ -26,6 +26,20 @@ public class GameCycleTests
         Assert.Equal("Levels/Level_" + name, scene.InGame.GetLevelToLoad(playerLevel)!.Name);
     }
 
+    [Theory]
+    [InlineData(new string[0], 1, "no level names")]
+    [InlineData(new[] { "A" }, 0, "Player level 0 is below 1")]
+    [InlineData(new[] { "Missing" }, 1, "'Levels/Level_Missing'")]
+    public void GetLevelToLoad_BadListLevelOrName_AnswersNoneWithAnErrorNamingIt(string[] names, int playerLevel, string fragment)
+    {
+        using var scene = new FlowScene();
+        scene.RegisterAllLevels();
+        scene.InGame.Levels = [.. names];
+
+        Assert.Null(scene.InGame.GetLevelToLoad(playerLevel));
+        Assert.True(scene.Log.Contains(Engine.Logging.LogLevel.Error, fragment));
+    }
+
     [Fact]
     public void StartUp_BeforeTheGmClientIsReady_ShowsTheLoadingPanelAndLoadsNothing()
     {

@@ -82,6 +82,36 @@ public class LevelAidsTests
         Assert.Equal(new Color(1, 0, 0, 0.7f), line.ColorGradient.Evaluate(1f));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Frame_ChapterWithItsAimingAidRunning_AllocatesNothing(bool laser)
+    {
+        using var scene = new FlowScene();
+        scene.RegisterLevel("A", 2, level =>
+        {
+            var chapter = level.Chapters[0];
+            chapter.EnableCrossHair = !laser;
+            chapter.EnableLaserCrossHair = laser;
+            chapter.ChapterBots.Add(Figures.BuildBot(level.Transform, new Vector3(0, 0, 6)));
+        });
+        scene.InGame.Initialize(null);
+        scene.Tap();
+        scene.Frames(30);
+        var player = scene.Level.PlayerBehaviour.Transform;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 60; i++)
+        {
+            // Moving aim: the laser's line and colours and the cross-hair's position change every frame.
+            player.Position = new Vector3(MathF.Sin(i * 0.1f), 0, 0);
+            scene.Chapter(0).CrossHairPos = new Vector3(i, 1, 5);
+            scene.Frames(1);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void Launch_WithoutConfetti_DoesNothing()
     {
