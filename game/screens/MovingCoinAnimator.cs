@@ -70,8 +70,9 @@ public sealed class MovingCoinAnimator : Behaviour
 
     private void CoinArrived(SceneObject coin, int index)
     {
+        // This run's tweens of the coin are over by now. A later run's flight of the same coin (a
+        // second button pressed meanwhile) is left to land, so each press credits once.
         coin.SetActive(false);
-        Tweens.Kill(coin);
         if (index == 0)
         {
             _firstCoinCollected?.Invoke();

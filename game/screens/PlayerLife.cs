@@ -8,6 +8,9 @@ public sealed class PlayerLife : Behaviour
 {
     private readonly List<SceneObject> _lives = [];
 
+    // Icons hidden by a hit; destroyed with the rest so a level's row never outlives it.
+    private readonly List<SceneObject> _spent = [];
+
     /// <summary>The parent of the life icons (editor setting).</summary>
     public Transform? Content { get; set; }
 
@@ -44,9 +47,10 @@ public sealed class PlayerLife : Behaviour
         }
 
         _lives.RemoveAt(_lives.Count - 1);
+        _spent.Add(last);
     }
 
-    /// <summary>Destroys every icon still shown and empties the list.</summary>
+    /// <summary>Destroys every icon of the row, shown or hidden by a hit, and empties the list.</summary>
     public void ResetLives()
     {
         for (var i = 0; i < _lives.Count; i++)
@@ -54,6 +58,12 @@ public sealed class PlayerLife : Behaviour
             Scene.Destroy(_lives[i]);
         }
 
+        for (var i = 0; i < _spent.Count; i++)
+        {
+            Scene.Destroy(_spent[i]);
+        }
+
         _lives.Clear();
+        _spent.Clear();
     }
 }
