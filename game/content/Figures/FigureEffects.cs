@@ -99,7 +99,7 @@ public static class FigureEffects
         trail.Duration = 1;
         trail.EmissionRate = 90;
         trail.Space = ParticleSpace.World;
-        trail.Lifetime = new FloatRange(0.25f, 0.45f);
+        trail.Lifetime = new FloatRange(0.4f, 0.7f);
         trail.Speed = new FloatRange(0.2f, 0.8f);
         trail.Size = new FloatRange(0.08f, 0.14f);
         trail.ShapeAngle = 10;

@@ -41,7 +41,7 @@ public static class FigureMaterials
     /// <summary>The hit flash: white and glowing, so it reads at a glance.</summary>
     public static Material Hit { get; } = new(Color.White, "Hit")
     {
-        EmissionColor = new Color(1f, 1f, 1f),
+        EmissionColor = new Color(0.6f, 0.6f, 0.6f),
         EmissionEnabled = true,
     };
 

@@ -37,11 +37,11 @@ internal sealed class FigureSkeleton
 
         Hips = Bone("Hips", model, new Vector3(0, 1.0f, 0));
         _pants.AddPart(Hips, box, localScale: new Vector3(0.46f, 0.26f, 0.28f));
-        Body(Hips, null, BoxShape(Vector3.Zero, new Vector3(0.44f, 0.24f, 0.26f)), 3f, Vector3.UnitY, 0);
+        Body(Hips, null, BoxShape(Vector3.Zero, new Vector3(0.44f, 0.24f, 0.26f)), 7f, Vector3.UnitY, 0);
 
         Spine = Bone("Spine", Hips, new Vector3(0, 0.12f, 0));
         _shirt.AddPart(Spine, box, new Vector3(0, 0.3f, 0), localScale: new Vector3(0.48f, 0.56f, 0.3f));
-        Body(Spine, Hips, BoxShape(new Vector3(0, 0.3f, 0), new Vector3(0.46f, 0.52f, 0.28f)), 4f, Vector3.UnitY, 30);
+        Body(Spine, Hips, BoxShape(new Vector3(0, 0.3f, 0), new Vector3(0.46f, 0.52f, 0.28f)), 9f, Vector3.UnitY, 30);
 
         Head = Bone("Head", Spine, new Vector3(0, 0.62f, 0));
         _skin.AddPart(Head, sphere, new Vector3(0, 0.2f, 0), localScale: new Vector3(0.42f));
@@ -59,7 +59,7 @@ internal sealed class FigureSkeleton
             headwear.AddPart(Head, box, new Vector3(0, 0.33f, 0.24f), localScale: new Vector3(0.36f, 0.04f, 0.2f));
         }
 
-        Body(Head, Spine, SphereShape(new Vector3(0, 0.2f, 0), 0.2f), 1.5f, Vector3.UnitY, 40);
+        Body(Head, Spine, SphereShape(new Vector3(0, 0.2f, 0), 0.2f), 3.5f, Vector3.UnitY, 40);
 
         (UpperArmLeft, LowerArmLeft, HandLeft) = Arm(".L", -1, capsule, sphere);
         (UpperArmRight, LowerArmRight, HandRight) = Arm(".R", 1, capsule, sphere);
@@ -99,11 +99,11 @@ internal sealed class FigureSkeleton
     {
         var upper = Bone("UpperArm" + side, Spine, new Vector3(0.34f * sign, 0.5f, 0));
         _shirt.AddPart(upper, capsule, new Vector3(0, -0.16f, 0), localScale: new Vector3(0.16f, 0.18f, 0.16f));
-        Body(upper, Spine, CapsuleShape(new Vector3(0, -0.16f, 0), 0.075f, 0.32f), 1f, -Vector3.UnitY, 80);
+        Body(upper, Spine, CapsuleShape(new Vector3(0, -0.16f, 0), 0.075f, 0.32f), 2.5f, -Vector3.UnitY, 80);
 
         var lower = Bone("LowerArm" + side, upper, new Vector3(0, -0.32f, 0));
         _skin.AddPart(lower, capsule, new Vector3(0, -0.15f, 0), localScale: new Vector3(0.13f, 0.16f, 0.13f));
-        Body(lower, upper, CapsuleShape(new Vector3(0, -0.17f, 0), 0.065f, 0.36f), 0.8f, -Vector3.UnitY, 70);
+        Body(lower, upper, CapsuleShape(new Vector3(0, -0.17f, 0), 0.065f, 0.36f), 2f, -Vector3.UnitY, 70);
 
         var hand = Bone("Hand" + side, lower, new Vector3(0, -0.3f, 0));
         _skin.AddPart(hand, sphere, localScale: new Vector3(0.14f));
@@ -114,12 +114,12 @@ internal sealed class FigureSkeleton
     {
         var upper = Bone("UpperLeg" + side, Hips, new Vector3(0.12f * sign, -0.08f, 0));
         _pants.AddPart(upper, capsule, new Vector3(0, -0.22f, 0), localScale: new Vector3(0.19f, 0.23f, 0.19f));
-        Body(upper, Hips, CapsuleShape(new Vector3(0, -0.22f, 0), 0.09f, 0.42f), 2f, -Vector3.UnitY, 60);
+        Body(upper, Hips, CapsuleShape(new Vector3(0, -0.22f, 0), 0.09f, 0.42f), 5f, -Vector3.UnitY, 60);
 
         var lower = Bone("LowerLeg" + side, upper, new Vector3(0, -0.44f, 0));
         _pants.AddPart(lower, capsule, new Vector3(0, -0.2f, 0), localScale: new Vector3(0.17f, 0.22f, 0.17f));
         _details.AddPart(lower, box, new Vector3(0, -0.43f, 0.05f), localScale: new Vector3(0.16f, 0.1f, 0.28f));
-        Body(lower, upper, CapsuleShape(new Vector3(0, -0.22f, 0), 0.085f, 0.44f), 1.5f, -Vector3.UnitY, 70);
+        Body(lower, upper, CapsuleShape(new Vector3(0, -0.22f, 0), 0.085f, 0.44f), 4f, -Vector3.UnitY, 70);
         return (upper, lower);
     }
 
@@ -140,7 +140,10 @@ internal sealed class FigureSkeleton
         return bone;
     }
 
-    /// <summary>A ragdoll body on the bone: kinematic and without collision until the ragdoll takes over.</summary>
+    /// <summary>
+    /// A ragdoll body on the bone: kinematic and without collision until the ragdoll takes over.
+    /// The masses add up to about a light person's (about 47 kg), so a bot's death push throws it back, not into the sky.
+    /// </summary>
     private static void Body(Transform bone, Transform? parentBone, Action<SceneObject> addShape, float mass, Vector3 axis, float swingLimit)
     {
         var body = bone.SceneObject.AddComponent<Rigidbody>();

@@ -152,6 +152,8 @@ public class ProjectileBehaviour : Behaviour
             if (trail.Name.Contains(TrailName, StringComparison.Ordinal))
             {
                 trail.Transform.SetParent(null, worldPositionStays: true);
+                // What it has drawn fades where it is; a trail left behind does not keep emitting on one spot.
+                effects[i].Stop(withChildren: true, clear: false);
                 Scene.Destroy(trail, TrailLifetimeSeconds);
             }
         }
