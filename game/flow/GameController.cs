@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Logging;
 using Engine.Platform;
 using MorStats;
 using TalvexFacebook;
@@ -106,9 +107,20 @@ public sealed class GameController : SingletonBehaviour<GameController>
 
     private void LoadMiniGame()
     {
-        CrossfadeBehaviour.Instance?.BeginTransition(_beginLevelLoad);
+        // Subscribed first: without a fade the level starts inside this call.
         InGameController.GameStarted.Add(_onGameStarted!);
         InGameController.GameEnded.Add(_onGameEnded!);
+        var fade = CrossfadeBehaviour.Instance;
+        if (fade is null)
+        {
+            // A scene without a fade still plays; it only loses the cover while the level loads.
+            EngineLog.Warning("There is no CrossfadeBehaviour in the scene; the level loads without a fade.");
+            BeginLevelLoad();
+        }
+        else
+        {
+            fade.BeginTransition(_beginLevelLoad);
+        }
     }
 
     private void BeginLevelLoad() => InGameController.Instance?.Initialize(_endFade);

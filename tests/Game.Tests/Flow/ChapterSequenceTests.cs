@@ -65,6 +65,29 @@ public class ChapterSequenceTests
     }
 
     [Fact]
+    public void HudOfTheLevel_HitCountClearedOnceThePanelShowsAndLivesResetWhenTheLevelCompletes()
+    {
+        using var scene = new FlowScene();
+        scene.RegisterLevel("A", 1);
+        var words = scene.InGamePanel.SuccessWordsElement!;
+        words.PerformCombo(false);
+        words.PerformCombo(false);
+
+        scene.InGame.Initialize(null);
+        scene.Frames(2);
+
+        Assert.Same(scene.InGamePanel, scene.Panels.ActiveView);
+        Assert.Equal(0, words.HitCount);
+        var lives = scene.InGamePanel.PlayerLife!;
+        Assert.Equal(3, lives.Lives.Count);
+
+        scene.Tap();
+        scene.Chapter(0).Complete(false, 0);
+
+        Assert.Empty(lives.Lives);
+    }
+
+    [Fact]
     public void CompleteChapter_SuccessWithoutTransition_PlacesThePlayerAndBeginsTheNextChapterInTheSameCall()
     {
         using var scene = new FlowScene();

@@ -18,8 +18,8 @@ using TalvexNavigation.Models;
 namespace Game.Tests.Flow;
 
 /// <summary>
-/// A small game scene on a fresh headless engine: a canvas with the panel manager (recording
-/// stand-ins for the loading, in-game and game-over panels), the input controller with its
+/// A small game scene on a fresh headless engine: a canvas with the panel manager (the real
+/// in-game panel, recording stand-ins for the loading and game-over panels), the input controller with its
 /// full-screen raycast catcher, the tutorial controller with a real tap tutorial, the asset
 /// holder with the cross-hair and laser templates, the in-game controller with the level names
 /// A, B and C, and a fade. Levels are registered as templates of test chapters; the player taps
@@ -52,7 +52,10 @@ internal sealed class FlowScene : IDisposable
         var panels = Child(Ui, "Panels");
         Panels = panels.AddComponent<PanelManager>();
         LoadingPanel = AddPanel<LoadingTestPanel>(panels, GameContentTypes.LoadingPanel);
-        InGamePanel = AddPanel<InGameTestPanel>(panels, GameContentTypes.InGamePanel);
+        InGamePanel = AddPanel<InGamePanel>(panels, GameContentTypes.InGamePanel);
+        var lives = Child(InGamePanel.SceneObject, "Lives");
+        InGamePanel.PlayerLife = lives.AddComponent<PlayerLife>();
+        InGamePanel.SuccessWordsElement = Child(InGamePanel.SceneObject, "SuccessWords").AddComponent<SuccessWordsElement>();
         GameOverPanel = AddPanel<GameOverTestPanel>(panels, GameContentTypes.GameOverPanel);
 
         var tutorials = Child(Ui, "Tutorials");
@@ -74,6 +77,7 @@ internal sealed class FlowScene : IDisposable
         Assets = controllers.AddComponent<AssetController>();
         Assets.CrosshairPrefab = Effects.CrossHairTemplate();
         Assets.LaserCrossHairPrefab = Effects.LaserCrossHairTemplate();
+        Assets.PlayerHealthPrefab = new Template("Life", () => new SceneObject("Life", new RectTransform()));
         InGame = controllers.AddComponent<InGameController>();
         InGame.Levels = [.. LevelNames];
 
@@ -92,7 +96,8 @@ internal sealed class FlowScene : IDisposable
 
     public RecordingPanel LoadingPanel { get; }
 
-    public RecordingPanel InGamePanel { get; }
+    /// <summary>The real HUD panel, with its life row and success words (no texts).</summary>
+    public InGamePanel InGamePanel { get; }
 
     public RecordingPanel GameOverPanel { get; }
 
@@ -229,7 +234,7 @@ internal sealed class FlowScene : IDisposable
         return root;
     }
 
-    private T AddPanel<T>(SceneObject parent, string contentType) where T : RecordingPanel, new()
+    private T AddPanel<T>(SceneObject parent, string contentType) where T : PanelView, new()
     {
         var panelObject = Child(parent, contentType);
         var view = panelObject.AddComponent<T>();
@@ -270,8 +275,6 @@ internal class RecordingPanel : PanelView
 }
 
 internal sealed class LoadingTestPanel : RecordingPanel;
-
-internal sealed class InGameTestPanel : RecordingPanel;
 
 internal sealed class GameOverTestPanel : RecordingPanel;
 

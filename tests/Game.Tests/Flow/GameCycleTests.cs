@@ -99,6 +99,26 @@ public class GameCycleTests
     }
 
     [Fact]
+    public void Cycle_SceneWithoutFade_LoadsAtOnceAndKeepsOneSubscriptionPerCycle()
+    {
+        using var scene = new FlowScene(loadStats: false);
+        Scene.DestroyImmediate(scene.Fade.SceneObject);
+        scene.RegisterAllLevels();
+        var gameStarted = 0;
+        InGameController.GameStarted.Add(() => gameStarted++);
+
+        scene.StartGame();
+
+        Assert.Equal("Level_A", scene.Level.Name);
+        Assert.Equal(1, gameStarted);
+        Assert.Equal(1, InGameController.GameStarted.Count);
+        Assert.True(scene.Log.Contains(Engine.Logging.LogLevel.Warning, "no CrossfadeBehaviour"));
+        PlayLevel(scene, win: true);
+        Assert.Equal("Level_B", scene.Level.Name);
+        Assert.Equal(1, InGameController.GameEnded.Count);
+    }
+
+    [Fact]
     public void Cycle_FirstLevelLost_ReportsFirstLevelCompletionOnceAndNeverAgain()
     {
         using var scene = new FlowScene(loadStats: false);
