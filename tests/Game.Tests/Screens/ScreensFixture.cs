@@ -32,6 +32,8 @@ internal sealed class ScreensFixture : IDisposable
 
     public GameScreensLayout Screens { get; }
 
+    public HeadlessHost Host() => _host;
+
     public CapturingLogSink Log { get; } = new();
 
     public void Frames(int count) => _host.RunFrames(count);
