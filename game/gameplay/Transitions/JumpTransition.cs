@@ -34,6 +34,9 @@ public sealed class JumpTransition : ChapterTransitionBase
 
     public JumpTransition() => _step = FlightStep;
 
+    /// <summary>The ideal point of the flight so far; the player follows it smoothed.</summary>
+    public Vector3 UpdatedPosition => _updatedPosition;
+
     /// <summary>Starts the flight on the scheduler under the key of its routine, so one jump flies at a time.</summary>
     public override void PerformTransition(ChapterBehaviourBase currentChapter, LevelBehaviour levelBehaviour) =>
         CoroutineController.StartCoroutine(JumpTransitionRoutine(levelBehaviour));
