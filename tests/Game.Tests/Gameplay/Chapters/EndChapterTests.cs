@@ -16,9 +16,12 @@ public class EndChapterTests
     {
         public static List<RecordingWeapon> Shots { get; } = [];
 
+        public List<double> Times { get; } = [];
+
         public override void Shoot(Vector3 dir)
         {
             Shots.Add(this);
+            Times.Add(Engine.Timing.Time.GameTime);
             base.Shoot(dir);
         }
     }
@@ -38,6 +41,11 @@ public class EndChapterTests
             Weapon1 = Swap(Rig.Weapon1);
             Weapon2 = Swap(Rig.Weapon2);
             Bots = [.. botPositions.Select(p => ChapterWorld.Bot<AIBotBehaviour>(p))];
+            foreach (var bot in Bots)
+            {
+                bot.WeaponBehaviour = Swap(bot.WeaponBehaviour);
+                bot.WeaponBehaviour.SetAttacker(bot);
+            }
             Chapter = ChapterWorld.Chapter<EndChapter>("End Chapter", Vector3.Zero, c =>
             {
                 c.ChapterBots = [.. Bots];
@@ -250,10 +258,18 @@ public class EndChapterTests
             Assert.True(bot.Transform.Position.Z < 30);
         }
 
-        var shots = Scene.FindObjectsOfType<ProjectileBehaviour>().Count(p => p.Attacker is AIBotBehaviour);
-        fight.Host.RunSeconds(5);
-        shots += Scene.FindObjectsOfType<ProjectileBehaviour>().Count(p => p.Attacker is AIBotBehaviour);
-        Assert.True(shots >= 2, $"{shots} bot shots");
+        // Each bot fires 0.3 s after the start plus 1.5 to 5 s, and again every 1.5 to 5 s.
+        fight.Host.RunSeconds(8);
+        foreach (var bot in fight.Bots)
+        {
+            var times = ((RecordingWeapon)bot.WeaponBehaviour).Times;
+            Assert.InRange(times.Count, 2, 8);
+            Assert.InRange(times[0], 1.8 - 0.02, 5.3 + 0.02);
+            for (var i = 1; i < times.Count; i++)
+            {
+                Assert.InRange(times[i] - times[i - 1], 1.5 - 0.02, 5 + 0.02);
+            }
+        }
     }
 
     private static (float Yaw, float Pitch) Angles(Quaternion rotation)
