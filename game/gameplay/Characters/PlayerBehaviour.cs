@@ -11,7 +11,6 @@ namespace Springshot.Game.Gameplay;
 /// </summary>
 public class PlayerBehaviour : CharacterBehaviour
 {
-    private const string TrampolineTag = "Trampoline";
     private const float SwingIKStartSeconds = 0.3f;
     private const float SwingIKStopSeconds = 0.5f;
 
@@ -44,7 +43,7 @@ public class PlayerBehaviour : CharacterBehaviour
     protected override void OnContactBegin(Contact contact)
     {
         CollisionEntered.Raise(this, contact);
-        if (contact.OtherTag == TrampolineTag)
+        if (contact.OtherTag == TrampolineChapter.TrampolineTag)
         {
             CharacterAnimator.TouchTrampoline();
         }
