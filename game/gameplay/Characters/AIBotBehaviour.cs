@@ -29,14 +29,14 @@ public class AIBotBehaviour : BotBehaviour
             return;
         }
 
-        var dir = NavMeshAgent.Destination + Vector3.UnitZ - Transform.Position;
+        var dir = Destination + Vector3.UnitZ - Transform.Position;
         WeaponBehaviour.Shoot(dir);
     }
 
     protected override void OnUpdate()
     {
         if (IsActive && NavMeshAgent.IsActiveAndEnabled && NavMeshAgent.HasPath
-            && Vector3.Distance(Transform.Position, NavMeshAgent.Destination) < ReachDistance)
+            && Vector3.Distance(Transform.Position, Destination) < ReachDistance)
         {
             PlayerReached.Raise(this);
         }
@@ -46,6 +46,20 @@ public class AIBotBehaviour : BotBehaviour
     {
         base.OnHit(attacker, dir, damage);
         NavMeshAgent.Enabled = false;
+    }
+
+    /// <summary>
+    /// The agent's destination where the bot can stand: on the ground it walks, at its own height.
+    /// The agent walks flat ground and ignores the height it was given (a camera's, say), as a
+    /// navigation mesh would put the destination on its surface.
+    /// </summary>
+    private Vector3 Destination
+    {
+        get
+        {
+            var destination = NavMeshAgent.Destination;
+            return new Vector3(destination.X, Transform.Position.Y, destination.Z);
+        }
     }
 
     public override int GetTargetLayers() => LayerMask.GetMask("Player");

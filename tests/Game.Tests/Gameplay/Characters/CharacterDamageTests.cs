@@ -134,7 +134,8 @@ public sealed class CharacterDamageTests
         var far = world.AiBot(new Vector3(5, 0, 10));
         var near = world.AiBot(new Vector3(0, 0, 0));
         far.MoveTarget(new Vector3(5, 0, 0));
-        near.MoveTarget(new Vector3(0, 0, 0.2f));
+        // A destination given at eye height counts where the bot walks, on the ground.
+        near.MoveTarget(new Vector3(0, 1.8f, 0.2f));
         Assert.True(near.CharacterAnimator.Animator.GetBool(CharacterAnimator.IsRunningParameter));
 
         world.RunFrames(3);
@@ -167,7 +168,7 @@ public sealed class CharacterDamageTests
         using var world = new GameplayWorld();
         var bot = world.AiBot(new Vector3(0, 0, 10));
         bot.NavMeshAgent.IsHeld = true;
-        bot.MoveTarget(new Vector3(2, 0, 0));
+        bot.MoveTarget(new Vector3(2, 1.5f, 0));
         world.Step();
 
         bot.AIBotAttack();
