@@ -165,6 +165,15 @@ public abstract class ChapterBehaviourBase : Behaviour
         }
     }
 
+    /// <summary>A chapter destroyed while active (its level torn down mid-play) stops listening for transitions.</summary>
+    protected override void OnDestroyed()
+    {
+        if (_onTransitionCompleted is not null)
+        {
+            ChapterTransitionBase.TransitionCompleted.Remove(_onTransitionCompleted);
+        }
+    }
+
     /// <summary>
     /// Completes the chapter, after <paramref name="delayTime"/> seconds of real time when positive:
     /// on success <see cref="PerformTransition"/>, on failure <see cref="End"/> and the level's failure.

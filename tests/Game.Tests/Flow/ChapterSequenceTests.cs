@@ -150,6 +150,22 @@ public class ChapterSequenceTests
     }
 
     [Fact]
+    public void Dispose_LevelWithAnActiveChapter_LeavesNoTransitionListenerBehind()
+    {
+        using var scene = new FlowScene();
+        scene.RegisterLevel("A", 2);
+        scene.InGame.Initialize(null);
+        scene.Tap();
+        Assert.Equal(1, ChapterTransitionBase.TransitionCompleted.Count);
+
+        scene.InGame.Dispose();
+        scene.Frames(1);
+
+        Assert.Null(scene.InGame.CurrentLevel);
+        Assert.Equal(0, ChapterTransitionBase.TransitionCompleted.Count);
+    }
+
+    [Fact]
     public void CompleteChapter_FailureAfterTwoSeconds_EndsTheLevelTwoRealSecondsLaterUnderSlowMotion()
     {
         using var scene = new FlowScene();
