@@ -72,11 +72,11 @@ public class SwingIK : Behaviour
     {
         if (_runningRoutine is not null)
         {
-            _runningRoutine.Stop();
+            CoroutineController.StopCoroutine(_runningRoutine.Key);
             _runningRoutine = null;
         }
 
-        _runningRoutine = CoroutineController.StartCoroutine(Blend(target, duration, onCompleted), overrideIfExists: true);
+        _runningRoutine = CoroutineController.StartCoroutine(Blend(target, duration, onCompleted));
     }
 
     private IEnumerator Blend(float target, float duration, Action? onCompleted)

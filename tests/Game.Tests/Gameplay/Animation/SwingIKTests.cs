@@ -53,6 +53,7 @@ public sealed class SwingIKTests
         Assert.InRange(middle, 0.2f, 0.8f);
 
         swing.StopIK(0.1f, () => stopCompleted = true);
+        Assert.Single(TalvexCoroutine.CoroutineController.Coroutines);
         world.Step(0.02f);
         Assert.Equal(middle - (middle / 5), swing.CurrentWeight, 1e-4f);
         world.RunFrames(10, 0.02f);
@@ -60,6 +61,7 @@ public sealed class SwingIKTests
         Assert.Equal(0f, swing.CurrentWeight);
         Assert.True(stopCompleted);
         Assert.False(startCompleted);
+        Assert.Empty(TalvexCoroutine.CoroutineController.Coroutines);
     }
 
     [Fact]
