@@ -6,6 +6,7 @@ using TalvexFacebook;
 using TalvexGM;
 using Springshot.App.Hosting;
 using Springshot.App.Scenes;
+using Springshot.Game.Content;
 
 namespace Springshot.App;
 
@@ -46,10 +47,14 @@ public static class Program
         EngineLog.AddSink(new ConsoleLogSink());
         string dataDirectory;
         HostSettings settings;
+        LevelLibrary levels;
+        var contentDirectory = Path.Combine(AppContext.BaseDirectory, "content");
         try
         {
             dataDirectory = DataFolder.Prepare(options.DataDirectory);
-            settings = HostSettings.Load(Path.Combine(AppContext.BaseDirectory, "content"));
+            settings = HostSettings.Load(contentDirectory);
+            // Every level is checked before the window opens: a bad file stops here with its message.
+            levels = LevelLibrary.Load(Path.Combine(contentDirectory, "levels"), settings.Levels);
         }
         catch (Exception e) when (e is DataFolderException or FormatException)
         {
@@ -62,6 +67,13 @@ public static class Program
 
         SandboxScene.Register();
         NavigationScene.Register();
+        GameScene.Register(new GameSceneOptions
+        {
+            Levels = levels,
+            CrossfadeIn = settings.CrossfadeIn,
+            CrossfadeOut = settings.CrossfadeOut,
+            FakeCursor = options.Dev,
+        });
         if (options.Dev)
         {
             TalvexUtils.TalLog.IsDebugModeOn = true;
@@ -106,7 +118,8 @@ public static class Program
             return 2;
         }
 
-        if (options.Dev)
+        // The game scene has the game's own fake cursor; the other scenes get the host's.
+        if (options.Dev && options.SceneName != GameScene.Name)
         {
             DevCursor.Create();
         }

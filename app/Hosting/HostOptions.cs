@@ -6,7 +6,7 @@ namespace Springshot.App.Hosting;
 public sealed class HostOptions
 {
     /// <summary>The scene shown unless <c>--scene</c> names another.</summary>
-    public const string DefaultScene = "sandbox";
+    public const string DefaultScene = "game";
 
     public string? DataDirectory { get; set; }
 
@@ -44,7 +44,7 @@ public sealed class HostOptions
         new("--screenshot", "PATH", "write the last frame as a PNG file", (o, v) => o.ScreenshotPath = v),
         new("--size", "WxH", "window size in pixels (default 540x960)", (o, v) => (o.Width, o.Height) = ParseSize(v)),
         new("--dev", null, "development keys, the fake cursor and the debug log", (o, _) => o.Dev = true),
-        new("--scene", "NAME", $"scene to show (default {DefaultScene})", (o, v) => o.SceneName = v),
+        new("--scene", "NAME", $"scene to show: game, sandbox or navigation (default {DefaultScene})", (o, v) => o.SceneName = v),
         new("--gm-url", "URL", "GM server tracker URL (default: a server embedded in this process)", (o, v) => o.GmServerUrl = ParseHttpsUrl(v)),
         new("--gm-root", "PATH", "extra trusted root certificate (PEM or DER) for --gm-url", (o, v) => o.GmTrustedRootPath = v),
         new("--offline", null, "run without a GM server (stored or default settings)", (o, _) => o.Offline = true),

@@ -43,6 +43,11 @@ public sealed class NavigationAgent : Behaviour
     /// <summary>True from <see cref="SetDestination"/> until <see cref="ClearDestination"/>; stays true on arrival.</summary>
     public bool HasPath { get; private set; }
 
+    /// <summary>
+    /// The point the agent walks to, on its ground: a destination set above or below it is
+    /// answered at the agent's own height, as a navigation surface answers the nearest point on it
+    /// (so "has it reached the destination" can be asked with a plain distance).
+    /// </summary>
     public Vector3 Destination
     {
         get => _destination;
@@ -67,7 +72,7 @@ public sealed class NavigationAgent : Behaviour
             return false;
         }
 
-        _destination = destination;
+        _destination = destination with { Y = Transform.Position.Y };
         HasPath = true;
         return true;
     }

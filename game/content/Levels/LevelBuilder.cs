@@ -20,7 +20,7 @@ public static class LevelBuilder
     public const string DestructibleTag = "Destructible";
 
     /// <summary>How high above its own position the player holds a chain it hangs from.</summary>
-    public const float PlayerReach = 2.1f;
+    public const float PlayerReach = 2.05f;
 
     public static SceneObject Build(LevelDefinition level)
     {

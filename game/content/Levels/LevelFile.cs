@@ -17,8 +17,17 @@ public static class LevelFile
     /// <summary>How far the trampoline chapter's sight line reaches from the player's weapon.</summary>
     public const float SightLength = 15;
 
-    /// <summary>How far off the sight line (in x) a bot's body may stand and still be seen.</summary>
-    public const float SightHalfWidth = 0.6f;
+    /// <summary>
+    /// How far right of the player's centre its sight line runs: it starts at the gun in the
+    /// player's right hand. The figure test keeps this in step with the player figure.
+    /// </summary>
+    public const float SightOffsetX = 0.34f;
+
+    /// <summary>How far off the sight line (in x) a bot's centre may stand and still be hit: well inside its body's radius.</summary>
+    public const float SightHalfWidth = 0.25f;
+
+    /// <summary>How far off the sight line (in x) a barrel's centre may stand and still be hit.</summary>
+    public const float BarrelSightHalfWidth = 0.5f;
 
     /// <summary>The slack allowed where two points must line up (jump lanes, chains).</summary>
     public const float AlignTolerance = 0.05f;
@@ -354,6 +363,7 @@ public static class LevelFile
             if (!isLast)
             {
                 CheckTransition(chapter, lane, chapters[i + 1].StartTarget!.Value, i, Error);
+                CheckSwingPaths(chapter, chapters[i + 1], lane, i, Error);
             }
         }
     }
@@ -373,13 +383,17 @@ public static class LevelFile
         }
 
         var floor = chapter.Trampolines[under].Position.Y;
+        var sightX = lane.X + SightOffsetX;
         for (var b = 0; b < chapter.Bots.Count; b++)
         {
             var bot = chapter.Bots[b].Position;
             var field = $"bots[{b.ToString(CultureInfo.InvariantCulture)}].position";
-            if (MathF.Abs(bot.X - lane.X) > SightHalfWidth)
+            // A bot off the sight line can still die: in the blast of a barrel that is on it.
+            var blasted = chapter.Barrels.Any(barrel =>
+                MathF.Abs(barrel.Position.X - sightX) <= BarrelSightHalfWidth && Vector3.Distance(barrel.Position, bot) < barrel.Radius - 0.2f);
+            if (MathF.Abs(bot.X - sightX) > SightHalfWidth && !blasted)
             {
-                throw error(i, field, $"the player rises at x {Format(lane.X)} and looks along +z: a bot at x {Format(bot.X)} is never in its sight line");
+                throw error(i, field, $"the player rises at x {Format(lane.X)} and its sight line runs along +z at x {Format(sightX)} (its gun hand): a bot at x {Format(bot.X)} is never in it, nor in the blast of a barrel on it");
             }
 
             var ahead = bot.Z - lane.Z;
@@ -425,6 +439,113 @@ public static class LevelFile
             throw error(i, "transition.grabPoint", $"the grab point must lie between the take-off (z {Format(lane.Z)}) and the next start (z {Format(next.Z)})");
         }
     }
+
+    /// <summary>
+    /// A swing steers the player in straight lines with its collider on: from where it takes off
+    /// to the grab point, and from there to the next start. Nothing solid of either chapter may
+    /// stand in the way (bots excepted: they are dead by then). A trampoline chapter's player may
+    /// take off anywhere on its lane, so the whole height of the lane is tried.
+    /// </summary>
+    private static void CheckSwingPaths(ChapterDefinition chapter, ChapterDefinition next, Vector3 lane, int i, Func<int, string, string, LevelFormatException> error)
+    {
+        if (chapter.Transition is not { Kind: TransitionKind.Swing } swing)
+        {
+            return;
+        }
+
+        var solids = new List<(BlockDefinition Block, string Field)>();
+        void Collect(ChapterDefinition owner, int index)
+        {
+            for (var b = 0; b < owner.Platforms.Count; b++)
+            {
+                solids.Add((owner.Platforms[b], $"chapters[{index.ToString(CultureInfo.InvariantCulture)}].platforms[{b.ToString(CultureInfo.InvariantCulture)}]"));
+            }
+
+            for (var w = 0; w < owner.Walls.Count; w++)
+            {
+                solids.Add((owner.Walls[w], $"chapters[{index.ToString(CultureInfo.InvariantCulture)}].walls[{w.ToString(CultureInfo.InvariantCulture)}]"));
+            }
+        }
+
+        Collect(chapter, i);
+        Collect(next, i + 1);
+        var takeOffs = new List<Vector3>();
+        if (chapter.Kind == ChapterKind.Trampoline)
+        {
+            var floor = chapter.Trampolines.Min(t => t.Position.Y) + 1;
+            var top = chapter.Bots.Max(b => b.Position.Y) + 2;
+            for (var y = floor; y <= top; y += 0.5f)
+            {
+                takeOffs.Add(lane with { Y = y });
+            }
+        }
+        else
+        {
+            takeOffs.Add(lane);
+        }
+
+        var grab = swing.GrabPoint;
+        var land = next.StartTarget!.Value + (Vector3.UnitY * 0.1f);
+        foreach (var (block, field) in solids)
+        {
+            foreach (var from in takeOffs)
+            {
+                if (PlayerPathHits(from, grab, block))
+                {
+                    throw error(i, "transition.grabPoint", $"the way to the grab point from {FormatPoint(from)} runs into {field}");
+                }
+            }
+
+            if (PlayerPathHits(grab, land, block))
+            {
+                throw error(i, "transition.grabPoint", $"the way from the grab point to the next start runs into {field}");
+            }
+        }
+    }
+
+    /// <summary>Whether a player figure (a capsule about 0.4 wide and 2.15 tall, feet on the path) moving from a to b touches the box.</summary>
+    private static bool PlayerPathHits(Vector3 a, Vector3 b, BlockDefinition block)
+    {
+        const float Radius = 0.4f;
+        const float Height = 2.15f;
+        // The figure's feet follow the path: grow the box by the radius sideways, and downwards by its height.
+        var min = block.Position - (block.Size * 0.5f) - new Vector3(Radius, Height, Radius);
+        var max = block.Position + (block.Size * 0.5f) + new Vector3(Radius, 0, Radius);
+        var direction = b - a;
+        float enter = 0, exit = 1;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var origin = a[axis];
+            var delta = direction[axis];
+            if (MathF.Abs(delta) < 1e-6f)
+            {
+                if (origin < min[axis] || origin > max[axis])
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            var t0 = (min[axis] - origin) / delta;
+            var t1 = (max[axis] - origin) / delta;
+            if (t0 > t1)
+            {
+                (t0, t1) = (t1, t0);
+            }
+
+            enter = MathF.Max(enter, t0);
+            exit = MathF.Min(exit, t1);
+            if (enter > exit)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static string FormatPoint(Vector3 p) => $"[{Format(p.X)}, {Format(p.Y)}, {Format(p.Z)}]";
 
     private static string Format(float value) => value.ToString("0.##", CultureInfo.InvariantCulture);
 }

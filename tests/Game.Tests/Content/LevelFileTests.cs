@@ -16,7 +16,7 @@ public class LevelFileTests
             {
               "kind": "trampoline",
               "trampolines": [ { "position": [0, 0.3, 0] } ],
-              "bots": [ { "position": [0, 4, 6] } ],
+              "bots": [ { "position": [0.34, 4, 6] } ],
               "transition": { "kind": "jump" }
             },
             {
@@ -48,7 +48,7 @@ public class LevelFileTests
         Assert.Null(trampoline.StartTarget);
         Assert.Equal((true, 1f, 0.3f), (trampoline.SlowMotion.Enabled, trampoline.SlowMotion.Distance, trampoline.SlowMotion.TimeScale));
         Assert.Equal((1f, 6f), (trampoline.JumpOffset, trampoline.MoveSpeed));
-        Assert.Equal(new BotDefinition(BotKind.Plain, new Vector3(0, 4, 6), 180, 0), trampoline.Bots[0]);
+        Assert.Equal(new BotDefinition(BotKind.Plain, new Vector3(0.34f, 4, 6), 180, 0), trampoline.Bots[0]);
         Assert.Equal(TransitionKind.Jump, trampoline.Transition!.Kind);
         Assert.Equal((true, false), (trampoline.CrossHair.Enabled, trampoline.CrossHair.Laser));
         var swing = level.Chapters[1].Transition!;
@@ -82,6 +82,8 @@ public class LevelFileTests
     [InlineData("$.chapters[0].bots", "[]", "chapters[0].bots: a trampoline chapter is won by killing its bots")]
     [InlineData("$.chapters[0].bots[0].kind", "\"ai\"", "chapters[0].bots[0].kind: a trampoline chapter's bots are \"plain\"")]
     [InlineData("$.chapters[1].bots", "[{\"position\": [0, 3, 15]}]", "chapters[1].bots: a swing chapter ends as soon as it begins")]
+    [InlineData("$.chapters[1].platforms", "[{\"position\": [0, 4, 16], \"size\": [2, 2, 0.5]}]", "chapters[1].transition.grabPoint: the way to the grab point from [0, 2, 14] runs into chapters[1].platforms[0]")]
+    [InlineData("$.chapters[2].walls", "[{\"position\": [0, 3, 22], \"size\": [2, 2, 0.5]}]", "chapters[1].transition.grabPoint: the way from the grab point to the next start runs into chapters[2].walls[0]")]
     [InlineData("$.chapters[1].transition", "", "chapters[1].transition: a swing chapter only carries the player on")]
     [InlineData("$.chapters[2].bots[0].kind", "\"plain\"", "chapters[2].bots[0].kind: the end chapter's bots must be \"ai\"")]
     [InlineData("$.chapters[2].bots[0].position", "[0, 0, 28]", "chapters[2].bots[0].position: an end chapter's bot must start at least 4 ahead")]
@@ -94,10 +96,10 @@ public class LevelFileTests
     [InlineData("$.chapters[1].startTarget", "", "chapters[1].startTarget: missing; every chapter after the first")]
     // Geometry that cannot play
     [InlineData("$.chapters[0].trampolines[0].position", "[3, 0.3, 0]", "chapters[0].trampolines: no trampoline lies at least 1 below")]
-    [InlineData("$.chapters[0].bots[0].position", "[1.5, 4, 6]", "chapters[0].bots[0].position: the player rises at x 0")]
-    [InlineData("$.chapters[0].bots[0].position", "[0, 4, 14.5]", "chapters[0].bots[0].position: a bot must stand 1.5 to 13.5 ahead")]
-    [InlineData("$.chapters[0].bots[0].position", "[0, 4, -3]", "chapters[0].bots[0].position: a bot must stand 1.5 to 13.5 ahead")]
-    [InlineData("$.chapters[0].bots[0].position", "[0, 1, 6]", "chapters[0].bots[0].position: a bot must stand at least 1.5 above the trampoline")]
+    [InlineData("$.chapters[0].bots[0].position", "[0, 4, 6]", "chapters[0].bots[0].position: the player rises at x 0 and its sight line runs along +z at x 0.34")]
+    [InlineData("$.chapters[0].bots[0].position", "[0.34, 4, 14.5]", "chapters[0].bots[0].position: a bot must stand 1.5 to 13.5 ahead")]
+    [InlineData("$.chapters[0].bots[0].position", "[0.34, 4, -3]", "chapters[0].bots[0].position: a bot must stand 1.5 to 13.5 ahead")]
+    [InlineData("$.chapters[0].bots[0].position", "[0.34, 1, 6]", "chapters[0].bots[0].position: a bot must stand at least 1.5 above the trampoline")]
     [InlineData("$.chapters[1].startTarget", "[1, 2, 14]", "chapters[1].startTarget: a jump keeps x")]
     [InlineData("$.chapters[1].startTarget", "[0, 2, 0.5]", "chapters[1].startTarget: a jump flies forward along +z")]
     [InlineData("$.chapters[1].transition.chain.anchor", "[0, 7.5, 18]", "chapters[1].transition.chain.anchor: the chain hangs from its anchor down")]
@@ -107,10 +109,31 @@ public class LevelFileTests
     {
         var text = path is null ? Valid[..^20] : Mutate(path, value);
 
+
         var error = Assert.Throws<LevelFormatException>(() => LevelFile.Parse(text, "bad.json", "bad"));
 
         Assert.StartsWith("bad.json: ", error.Message);
         Assert.Contains(expected, error.Message);
+    }
+
+    [Theory]
+    [InlineData(2.5, true)]
+    [InlineData(1.2, false)]
+    public void Parse_BotOffTheSightLine_PlayableOnlyInTheBlastOfABarrelOnIt(double radius, bool playable)
+    {
+        var text = Mutate("$.chapters[0].bots", "[{\"position\": [0.34, 4, 6]}, {\"position\": [1.84, 4, 6]}]");
+        text = Mutate(text, "$.chapters[0].barrels", $"[{{\"position\": [0.84, 4, 5.5], \"radius\": {radius.ToString(System.Globalization.CultureInfo.InvariantCulture)}}}]");
+
+        var error = Record.Exception(() => LevelFile.Parse(text, "bad.json", "bad"));
+
+        if (playable)
+        {
+            Assert.Null(error);
+        }
+        else
+        {
+            Assert.Contains("chapters[0].bots[1].position: the player rises", Assert.IsType<LevelFormatException>(error).Message);
+        }
     }
 
     [Fact]
@@ -139,9 +162,11 @@ public class LevelFileTests
     }
 
     /// <summary>The valid level with the field at <paramref name="path"/> ($.a.b[0].c) set to <paramref name="value"/>, or removed when it is empty.</summary>
-    private static string Mutate(string path, string value)
+    private static string Mutate(string path, string value) => Mutate(Valid, path, value);
+
+    private static string Mutate(string document, string path, string value)
     {
-        var root = JsonNode.Parse(Valid)!;
+        var root = JsonNode.Parse(document)!;
         var steps = path[2..].Replace("[", ".[", StringComparison.Ordinal).Split('.');
         JsonNode parent = root;
         for (var i = 0; i < steps.Length - 1; i++)

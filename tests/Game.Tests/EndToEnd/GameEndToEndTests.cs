@@ -1,0 +1,94 @@
+using Engine.Storage;
+using Springshot.Game.Flow;
+using Springshot.GmServer.Hosting;
+
+namespace Game.Tests.EndToEnd;
+
+/// <summary>
+/// The whole game, headless, with a scripted player at the screen, against the real local GM
+/// server over HTTPS on loopback: the shipped settings and levels, the real screens and input path.
+/// </summary>
+public sealed class GameEndToEndTests : IAsyncLifetime
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("springshot-e2e-").FullName;
+    private GmServerHost _server = null!;
+
+    private string PrefsPath => Path.Combine(_folder, "prefs.db");
+
+    public async Task InitializeAsync() =>
+        _server = await GmServerHost.StartAsync(new GmServerOptions { DataDirectory = Path.Combine(_folder, "server") });
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private static string? PlayingLevel => GameRun.CurrentLevel?.SceneObject.Name;
+
+    [Fact]
+    public void FirstLevel_Won_LevelRisesIsReportedAndTheNextStartContinuesThere()
+    {
+        var levels = GameRun.ShippedLevels();
+        var first = "Levels/Level_" + levels.Levels[0].Name;
+        var second = "Levels/Level_" + levels.Levels[1].Name;
+        using (var run = GameRun.Start(_server, PrefsPath, levels))
+        {
+            var results = new List<bool>();
+            LevelBehaviour.Completed.Add(results.Add);
+            Assert.True(run.PlayUntil(() => PlayingLevel == first, 5), "the first level never loaded");
+
+            Assert.True(run.PlayUntil(() => PlayingLevel == second, 240), $"the second level never loaded (results: {string.Join(",", results)}, shots {run.Player.Shots})");
+
+            Assert.Equal([true], results);
+            Assert.Equal(["claim"], run.Player.PanelChoices);
+            Assert.Equal(2, PlayerData.Instance.PlayerLevel);
+            Assert.True(run.Player.Shots > 0 && run.Player.FramesFiring > 0);
+            Assert.True(run.WaitForServer(() => _server.Store.GetProgress().Any(p => p.StepName.StartsWith('L') && p.Status == 1)), "the win never reached the server");
+        }
+
+        using (var run = GameRun.Start(_server, PrefsPath, levels))
+        {
+            Assert.Equal(2, PlayerData.Instance.PlayerLevel);
+            Assert.True(run.PlayUntil(() => PlayingLevel == second, 5), $"the second start played {PlayingLevel}");
+        }
+    }
+
+    [Fact]
+    public void FirstLevel_PlayerNeverShoots_IsLostAndTheSameLevelLoadsAgain()
+    {
+        var levels = GameRun.ShippedLevels();
+        var first = "Levels/Level_" + levels.Levels[0].Name;
+        using var run = GameRun.Start(_server, PrefsPath, levels);
+        run.Player.Shoots = false;
+        var results = new List<bool>();
+        LevelBehaviour.Completed.Add(results.Add);
+        var cycles = 0;
+        InGameController.GameStarted.Add(() => cycles++);
+
+        Assert.True(run.PlayUntil(() => cycles == 2, 240), $"no second cycle (results: {string.Join(",", results)})");
+
+        Assert.Equal([false], results);
+        Assert.Equal(["retry"], run.Player.PanelChoices);
+        Assert.Equal(first, PlayingLevel);
+        Assert.Equal(1, PlayerData.Instance.PlayerLevel);
+        Assert.True(run.WaitForServer(() => _server.Store.GetProgress().Any(p => p.StepName.StartsWith('L') && p.Status == 0)), "the loss never reached the server");
+    }
+
+    [Fact]
+    public void EveryLevel_PlayedInTurn_IsWonAndTheListStartsAgain()
+    {
+        var levels = GameRun.ShippedLevels();
+        using var run = GameRun.Start(_server, PrefsPath, levels);
+        var results = new List<bool>();
+        LevelBehaviour.Completed.Add(results.Add);
+        var played = new List<string>();
+        InGameController.GameStarted.Add(() => played.Add(PlayingLevel!));
+
+        Assert.True(run.PlayUntil(() => played.Count == levels.Levels.Count + 1, 240 * levels.Levels.Count), $"played {string.Join(", ", played)}; results {string.Join(",", results)}");
+
+        Assert.All(results, Assert.True);
+        Assert.Equal(levels.Levels.Select(l => "Levels/Level_" + l.Name).Append("Levels/Level_" + levels.Levels[0].Name), played);
+        Assert.Equal(levels.Levels.Count + 1, PlayerData.Instance.PlayerLevel);
+    }
+}

@@ -1,0 +1,100 @@
+using Engine.Core;
+using Engine.Storage;
+using Springshot.App.Hosting;
+using Springshot.Game.Content;
+using Springshot.Game.Flow;
+using Springshot.GmServer.Hosting;
+using TalvexGM;
+
+namespace Game.Tests.EndToEnd;
+
+/// <summary>
+/// One run of the whole game, headless, as the desktop host sets it up: the shipped settings and
+/// levels, preferences in a SQLite file (so a second run on the same file is the same device
+/// started again), the GM controller pointed at the real local server over HTTPS on loopback with
+/// its root trusted, and the game scene loaded.
+/// </summary>
+internal sealed class GameRun : IDisposable
+{
+    public const float FrameDelta = 1f / 60f;
+
+    // While frames wait on real HTTPS answers, small steps keep the client's simulated retry and
+    // session timers from racing ahead.
+    private const float NetworkFrameDelta = 0.0005f;
+    private const int MaxNetworkFrames = 20_000_000;
+
+    private GameRun(HeadlessHost host, GameScreensLayout screens)
+    {
+        Host = host;
+        Screens = screens;
+        Player = new ScriptedPlayer(screens);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public GameScreensLayout Screens { get; }
+
+    public ScriptedPlayer Player { get; }
+
+    public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public static LevelLibrary ShippedLevels()
+    {
+        var settings = HostSettings.Load(ContentDirectory);
+        return LevelLibrary.Load(Path.Combine(ContentDirectory, "levels"), settings.Levels);
+    }
+
+    /// <summary>Starts the game on the device whose preferences are in <paramref name="prefsPath"/>; answers once the GM client is ready.</summary>
+    public static GameRun Start(GmServerHost server, string prefsPath, LevelLibrary levels)
+    {
+        var host = new HeadlessHost();
+        Prefs.Store = new SqlitePrefsStore(prefsPath);
+        TalGm.ServerSettings = new TalGmServerSettings { TrackerUrl = server.BaseUrl };
+        var holder = new SceneObject("TalGmController");
+        holder.SetActive(false);
+        var controller = holder.AddComponent<TalGmController>();
+        controller.GameId = server.GameId;
+        controller.SecretKey = server.SecretKey;
+        controller.ExtraTrustedRoot = server.RootCertificate;
+        controller.LocalGameSettings = new GameSettings();
+        holder.SetActive(true);
+
+        GameScreensLayout? screens = null;
+        Scene.Register(GameScene.Name, () => screens = GameScene.Build(new GameSceneOptions { Levels = levels }));
+        Assert.True(Scene.Load(GameScene.Name));
+        Assert.True(host.RunUntil(() => TalGmControllerBase.IsInitialized, MaxNetworkFrames, NetworkFrameDelta), "the GM client never became ready");
+        return new GameRun(host, screens!);
+    }
+
+    /// <summary>The level being played, or null between levels.</summary>
+    public static LevelBehaviour? CurrentLevel => InGameController.Instance?.CurrentLevel is { } level && level.IsAlive() ? level : null;
+
+    /// <summary>Steps frames at 60 per second with the scripted player at the controls until <paramref name="condition"/> holds.</summary>
+    public bool PlayUntil(Func<bool> condition, double maxSeconds)
+    {
+        var frames = (int)(maxSeconds / FrameDelta);
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Player.BeforeFrame();
+            Host.Step(FrameDelta);
+        }
+
+        return condition();
+    }
+
+    /// <summary>Steps small frames, without input, until a condition about the server holds (answers arrive in real time).</summary>
+    public bool WaitForServer(Func<bool> condition) => Host.RunUntil(condition, MaxNetworkFrames, NetworkFrameDelta);
+
+    /// <summary>Closes the game as the window does: the quit notification (the game saves its stats), then a clean process state.</summary>
+    public void Dispose()
+    {
+        ApplicationEvents.NotifyQuit();
+        Prefs.Store.Dispose();
+        Host.Dispose();
+    }
+}

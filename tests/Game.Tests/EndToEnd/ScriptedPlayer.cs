@@ -1,0 +1,272 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Input;
+using Engine.Physics;
+using Engine.Platform;
+using Engine.UI;
+using Springshot.Game.Content;
+using Springshot.Game.Flow;
+using Springshot.Game.Gameplay;
+using Springshot.Game.Screens;
+using TalvexNavigation;
+
+namespace Game.Tests.EndToEnd;
+
+/// <summary>
+/// Plays the game as a person at the screen would, through the real pointer path only (pointer
+/// events queued on the engine's input, hit-tested by the UI to the input layer and the buttons):
+/// taps to start, taps while the cross-hair shows a bot in the trampoline chapters, holds and
+/// drags to aim at the nearest bot in the end chapter, and presses the game-over panel's button.
+/// What it looks at is what the screen shows: the tutorial, the cross-hair's target, the camera.
+/// A passive player does everything but shoot.
+/// </summary>
+internal sealed class ScriptedPlayer
+{
+    private readonly GameScreensLayout _screens;
+    private bool _down;
+    private bool _releaseNext;
+    private int _cooldownFrames;
+    private object? _lastShotAt;
+    private object? _inSight;
+    private int _sightFrames;
+    private Vector2 _pointer;
+
+    /// <summary>Frames a target must stay in sight before the player taps (a tenth of a second).</summary>
+    private const int ReactionFrames = 6;
+
+    public ScriptedPlayer(GameScreensLayout screens) => _screens = screens;
+
+    /// <summary>When false the player never shoots: it starts levels and presses buttons only.</summary>
+    public bool Shoots { get; set; } = true;
+
+    /// <summary>Taps made on the trampoline chapters (each one a shot).</summary>
+    public int Shots { get; private set; }
+
+    /// <summary>Frames during which the end chapter's trigger was held.</summary>
+    public int FramesFiring { get; private set; }
+
+    /// <summary>Button presses on the game-over panel, in order ("claim" or "retry").</summary>
+    public List<string> PanelChoices { get; } = [];
+
+    private static Vector2 ScreenMiddle => new(Application.Services.ScreenWidth * 0.5f, Application.Services.ScreenHeight * 0.45f);
+
+    /// <summary>Queues this frame's pointer events.</summary>
+    public void BeforeFrame()
+    {
+        if (_releaseNext)
+        {
+            _releaseNext = false;
+            Release();
+            return;
+        }
+
+        if (_cooldownFrames > 0)
+        {
+            _cooldownFrames--;
+            return;
+        }
+
+        if (IsFading())
+        {
+            return;
+        }
+
+        if (Nav.Panel?.ActivePanelView is GameOverPanel gameOver)
+        {
+            ReleaseHold();
+            PressGameOverButton(gameOver);
+            return;
+        }
+
+        var level = GameRun.CurrentLevel;
+        if (level is null)
+        {
+            ReleaseHold();
+            return;
+        }
+
+        if (TutorialController.Instance?.ActiveTutorial is TapTutorial)
+        {
+            Tap(ScreenMiddle);
+            return;
+        }
+
+        var chapter = level.CurrentChapter;
+        if (!chapter.IsActive || !Shoots)
+        {
+            ReleaseHold();
+            return;
+        }
+
+        if (chapter is TrampolineChapter)
+        {
+            PlayTrampoline(level, chapter);
+        }
+        else if (chapter is EndChapter end)
+        {
+            PlayEnd(end);
+        }
+        else
+        {
+            ReleaseHold();
+        }
+    }
+
+    /// <summary>
+    /// Taps when the sight line shows a bot (the cross-hair's red) or a barrel straight ahead, once
+    /// per sighting: a target that leaves the sight and comes back on the next bounce is shot again.
+    /// </summary>
+    private void PlayTrampoline(LevelBehaviour level, ChapterBehaviourBase chapter)
+    {
+        var player = level.PlayerBehaviour;
+        if (player.IsDead || player.Rigidbody.Velocity.Y <= 0)
+        {
+            return;
+        }
+
+        var origin = player.WeaponBehaviour.Transform.Position;
+        var forward = player.Transform.Forward;
+        object? target = chapter.GetCurrentTargetBot(forward, origin, TrampolineChapter.SightDistance);
+        if (target is null && Physics.Raycast(origin, forward, out var hit, TrampolineChapter.SightDistance)
+            && hit.SceneObject.GetComponent<ExplosiveBehaviour>() is { } barrel)
+        {
+            target = barrel;
+        }
+
+        if (!ReferenceEquals(target, _inSight))
+        {
+            _inSight = target;
+            _sightFrames = 0;
+        }
+
+        // A person needs a moment to react to the cross-hair's colour.
+        if (target is null || ReferenceEquals(target, _lastShotAt) || ++_sightFrames < ReactionFrames)
+        {
+            if (target is null)
+            {
+                _lastShotAt = null;
+            }
+
+            return;
+        }
+
+        _lastShotAt = target;
+        Shots++;
+        Tap(ScreenMiddle);
+    }
+
+    /// <summary>Holds the trigger and drags the view onto the nearest living bot, re-gripping before the pointer leaves the screen.</summary>
+    private void PlayEnd(EndChapter chapter)
+    {
+        var camera = chapter.FinalCamera.Transform;
+        BotBehaviour? target = null;
+        var best = float.MaxValue;
+        foreach (var bot in chapter.ChapterBots)
+        {
+            var distance = Vector3.Distance(bot.Transform.Position, camera.Position);
+            if (bot.IsActive && distance < best)
+            {
+                best = distance;
+                target = bot;
+            }
+        }
+
+        if (!_down)
+        {
+            _pointer = ScreenMiddle;
+            InputState.QueuePointer(_pointer, true);
+            _down = true;
+            return;
+        }
+
+        if (target is null)
+        {
+            return;
+        }
+
+        FramesFiring++;
+        var parent = camera.Parent;
+        var toBot = target.Spine.Position - camera.Position;
+        var local = parent is null ? toBot : parent.InverseTransformDirection(toBot);
+        var wantYaw = MathF.Atan2(local.X, local.Z) * (180 / MathF.PI);
+        var wantPitch = -MathF.Atan2(local.Y, new Vector2(local.X, local.Z).Length()) * (180 / MathF.PI);
+        var euler = camera.LocalEulerAngles;
+        var yaw = Signed(euler.Y);
+        var pitch = Signed(euler.X);
+        // Pixels of travel are degrees of turn: right turns right, up turns up (negative pitch).
+        var step = new Vector2(Math.Clamp(wantYaw - yaw, -30, 30), -Math.Clamp(wantPitch - pitch, -10, 10));
+        var next = _pointer + step;
+        var width = Application.Services.ScreenWidth;
+        var height = Application.Services.ScreenHeight;
+        if (next.X < 20 || next.X > width - 20 || next.Y < 20 || next.Y > height - 20)
+        {
+            ReleaseHold();
+            _cooldownFrames = 1;
+            return;
+        }
+
+        _pointer = next;
+        InputState.QueuePointer(_pointer);
+    }
+
+    private void PressGameOverButton(GameOverPanel panel)
+    {
+        foreach (var (button, choice) in new[] { (panel.RegularClaimButton, "claim"), (panel.RegularRetryButton, "retry") })
+        {
+            if (button is not null && button.IsActiveAndEnabled && button.Interactable && button.Transform is RectTransform rect && IsOnTop(rect))
+            {
+                PanelChoices.Add(choice);
+                Tap(Center(rect));
+                // The panel animates its coins before it is done: one press is enough.
+                _cooldownFrames = 30;
+                return;
+            }
+        }
+    }
+
+    private static bool IsOnTop(RectTransform rect)
+    {
+        for (var t = UiSystem.Raycast(Center(rect))?.Transform; t is not null; t = t.Parent)
+        {
+            if (t == rect)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static Vector2 Center(RectTransform rect)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        rect.GetWorldCorners(corners);
+        return (corners[0] + corners[2]) * 0.5f;
+    }
+
+    private static bool IsFading() => CrossfadeBehaviour.Instance is { } fade && fade.SceneObject.ActiveInHierarchy;
+
+    private void Tap(Vector2 position)
+    {
+        InputState.QueuePointer(position, true);
+        _pointer = position;
+        _down = true;
+        _releaseNext = true;
+    }
+
+    private void Release()
+    {
+        InputState.QueuePointer(_pointer, false);
+        _down = false;
+    }
+
+    private void ReleaseHold()
+    {
+        if (_down)
+        {
+            Release();
+        }
+    }
+
+    private static float Signed(float degrees) => degrees > 180 ? degrees - 360 : degrees;
+}
