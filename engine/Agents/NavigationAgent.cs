@@ -43,11 +43,6 @@ public sealed class NavigationAgent : Behaviour
     /// <summary>True from <see cref="SetDestination"/> until <see cref="ClearDestination"/>; stays true on arrival.</summary>
     public bool HasPath { get; private set; }
 
-    /// <summary>
-    /// The point the agent walks to, on its ground: a destination set above or below it is
-    /// answered at the agent's own height, as a navigation surface answers the nearest point on it
-    /// (so "has it reached the destination" can be asked with a plain distance).
-    /// </summary>
     public Vector3 Destination
     {
         get => _destination;
@@ -72,7 +67,7 @@ public sealed class NavigationAgent : Behaviour
             return false;
         }
 
-        _destination = destination with { Y = Transform.Position.Y };
+        _destination = destination;
         HasPath = true;
         return true;
     }

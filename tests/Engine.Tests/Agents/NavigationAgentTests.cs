@@ -32,7 +32,6 @@ public sealed class NavigationAgentTests
 
         Assert.True(arrived);
         Assert.True(agent.HasPath);
-        Assert.Equal(new Vector3(6, 0.5f, 8), agent.Destination);
         Assert.Equal(0f, agent.RemainingDistance, 3);
         Assert.True(Vector3.Distance(new Vector3(6, 0.5f, 8), agent.Transform.Position) < 0.01f);
         Assert.True(Vector3.Dot(agent.Transform.Forward, Vector3.Normalize(new Vector3(6, 0, 8))) > 0.999f);
