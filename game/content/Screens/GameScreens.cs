@@ -71,12 +71,14 @@ public static class GameScreens
     public static Template LifeIcon { get; } = new(LifeIconPath, BuildLifeIcon);
 
     /// <summary>
-    /// Builds the whole screen tree as a new root object, active on return, and registers the life
-    /// icon template at <see cref="LifeIconPath"/>. Call it once per scene.
+    /// Builds the whole screen tree as a new root object, active on return, registers the life
+    /// icon template at <see cref="LifeIconPath"/> and makes sure the common screens controller is
+    /// listening (once per process state). Call it once per scene.
     /// </summary>
     public static GameScreensLayout Build()
     {
         Templates.Register(LifeIconPath, LifeIcon);
+        CommonUiController.EnsureInitialized();
         var rootRect = new RectTransform();
         var root = new SceneObject("Game Screens", rootRect);
         root.SetActive(false);
