@@ -227,7 +227,7 @@ public static class FigureAnimations
         return clip;
     }
 
-    private static PoseClip BuildCrossbowGraphShoot()
+    private static PoseClip CrossbowShootClip()
     {
         var clip = new PoseClip(Shoot, 0.3f);
         clip.Track("Limb.L").Key(0, V(0)).Key(0.05f, V(0, -25, 0)).Key(0.3f, V(0));
@@ -245,7 +245,7 @@ public static class FigureAnimations
         rest.Track("Limb.R").Key(0, V(0));
         rest.Track("Bolt").Key(0, V(0));
         graph.AddState(Idle, rest);
-        var shoot = graph.AddState(Shoot, BuildCrossbowGraphShoot());
+        var shoot = graph.AddState(Shoot, CrossbowShootClip());
         graph.AddTransitionFromAny(shoot, 0f, true, new TransitionCondition(CrossbowBehaviour.ShootParameter));
         graph.AddTransition(shoot, graph.FindState(Idle)!, 0.05f, 1f);
         return graph;

@@ -126,6 +126,15 @@ public class PlayerBehaviour : CharacterBehaviour
 
     public override bool CanDamageTo(IDamagable damagable) => true;
 
+    /// <summary>The dust lives beside the player, not under it, so it goes when the player goes (a level is destroyed after every round).</summary>
+    protected override void OnDestroyed()
+    {
+        if (_jumpParticle.IsAlive())
+        {
+            Scene.Destroy(_jumpParticle);
+        }
+    }
+
     private void ShowWeapon()
     {
         if (WeaponBehaviour.IsAlive())

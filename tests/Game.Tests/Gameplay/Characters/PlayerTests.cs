@@ -41,7 +41,7 @@ public sealed class PlayerTests
     }
 
     [Fact]
-    public void Jump_Twice_ReplaysOneDustEffectAtThePlayersFeet()
+    public void Jump_Twice_ReplaysOneDustEffectAtThePlayersFeetThatGoesWithThePlayer()
     {
         using var world = new GameplayWorld();
         var player = world.Player(new Vector3(0, 0, 0));
@@ -61,6 +61,10 @@ public sealed class PlayerTests
         Assert.Equal(new Vector3(0, 4, 3), dust.Transform.Position);
         Assert.True(dust.GetComponent<ParticleEffect>()!.IsPlaying);
         Assert.True(player.CharacterAnimator.Animator.GetBool(CharacterAnimator.IsJumpingParameter));
+
+        Scene.Destroy(player.SceneObject);
+        world.RunFrames(2);
+        Assert.True(dust.IsDestroyed);
     }
 
     [Fact]
