@@ -39,6 +39,12 @@ public sealed class InGamePanelReachTests
         Assert.Equal(2, lives.Lives.Count);
         Assert.Equal(2, words.HitCount);
 
+        // The end chapter's player flashes but keeps its life icons.
+        player.IsEndChapter = true;
+        player.OnHit(null, Vector3.UnitZ, 100);
+        Assert.Equal(2, lives.Lives.Count);
+        player.IsEndChapter = false;
+
         panels.ActiveView!.Close();
         panels.Open("OtherPanel");
         player.OnHit(null, Vector3.UnitZ, 100);
