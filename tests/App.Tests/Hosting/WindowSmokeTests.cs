@@ -43,8 +43,32 @@ public class WindowSmokeTests
         Assert.True(colors > 50, $"only {colors} distinct colours: a blank frame");
     }
 
-    /// <summary>Runs the host on a scene for 120 frames in a fresh data folder and reads its last frame.</summary>
-    private static PngReader RunSceneForScreenshot(string scene)
+    [SkippableFact]
+    public void Game_240FramesWithScreenshot_ShowsTheFirstLevelWaitingForTheTap()
+    {
+        var png = RunSceneForScreenshot("game", frames: 240);
+        AssertManyColours(png);
+
+        // The level is loaded and drawn: the bots' red shirts below the HUD (the hearts are above).
+        var red = 0;
+        for (var y = 250; y < png.Height; y++)
+        {
+            for (var x = 0; x < png.Width; x++)
+            {
+                var p = png.Pixel(x, y);
+                var (r, g, b) = ((p >> 24) & 0xFF, (p >> 16) & 0xFF, (p >> 8) & 0xFF);
+                if (r > 140 && g < 90 && b < 110)
+                {
+                    red++;
+                }
+            }
+        }
+
+        Assert.True(red > 400, $"only {red} bot-red pixels: no level on screen");
+    }
+
+    /// <summary>Runs the host on a scene for 120 frames (or <paramref name="frames"/>) in a fresh data folder and reads its last frame.</summary>
+    private static PngReader RunSceneForScreenshot(string scene, int frames = 120)
     {
         var xvfb = AppProcess.FindOnPath("xvfb-run");
         Skip.If(!AppProcess.HasDisplay && xvfb is null, "no display and no xvfb-run on PATH (install the xvfb package to run the window smoke test)");
@@ -53,7 +77,7 @@ public class WindowSmokeTests
         try
         {
             var (exitCode, _, error) = AppProcess.Run(
-                ["--scene", scene, "--frames", "120", "--screenshot", screenshot, "--data-dir", dataDirectory],
+                ["--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", screenshot, "--data-dir", dataDirectory],
                 wrapper: AppProcess.HasDisplay ? null : xvfb);
 
             Assert.True(exitCode == 0, $"exit code {exitCode}: {error}");
