@@ -67,7 +67,7 @@ public static class GameScene
 
         if (options.FakeCursor)
         {
-            BuildFakeCursor();
+            GameScreens.BuildFakeCursor();
         }
 
         return screens;
@@ -99,38 +99,6 @@ public static class GameScene
         var collider = new SceneObject("Ground Collider");
         collider.Transform.Position = new Vector3(0, -0.5f, 60);
         collider.AddComponent<BoxCollider>().Size = new Vector3(160, 1, 260);
-    }
-
-    /// <summary>The development cursor for screen captures: a light ring, a dark dot and a pointing mark to step through with K and L.</summary>
-    private static void BuildFakeCursor()
-    {
-        var canvas = new SceneObject("Fake Cursor Canvas", new RectTransform()).AddComponent<Canvas>();
-        canvas.SortingOrder = short.MaxValue;
-        var rect = new RectTransform();
-        var holder = new SceneObject("Fake Cursor", rect);
-        holder.SetActive(false);
-        rect.SetParent(canvas.Transform, worldPositionStays: false);
-        rect.SetLayout(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1, 1));
-        var cursor = holder.AddComponent<FakeCursor>();
-        cursor.Cursors =
-        [
-            CursorImage(rect, "Ring", new Vector2(64, 64), new Color(1, 1, 1, 0.85f)),
-            CursorImage(rect, "Dot", new Vector2(30, 30), new Color(0.1f, 0.1f, 0.15f, 0.9f)),
-            CursorImage(rect, "Finger", new Vector2(40, 90), Color.FromHex("#FFC9A0")),
-        ];
-        holder.SetActive(true);
-    }
-
-    private static Image CursorImage(RectTransform parent, string name, Vector2 size, Color color)
-    {
-        var rect = new RectTransform();
-        var sceneObject = new SceneObject(name, rect);
-        rect.SetParent(parent, worldPositionStays: false);
-        rect.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        var image = sceneObject.AddComponent<Image>();
-        image.Color = color;
-        image.RaycastTarget = false;
-        return image;
     }
 
     /// <summary>The full-screen fade: a colour image over every other canvas, hidden until the first fade.</summary>
