@@ -70,7 +70,7 @@ public static partial class Props
         joint.SwingLimit = 150;
         joint.TwistMin = -180;
         joint.TwistMax = 180;
-        var visual = AddPart(link.Transform, "Visual", PrimitiveKind.Capsule, Vector3.Zero, new Vector3(offset * 0.45f, offset * 0.65f, offset * 0.45f), _linkColor);
+        var visual = AddPart(link.Transform, "Visual", PrimitiveKind.Capsule, Vector3.Zero, new Vector3(offset * 0.6f, offset * 0.65f, offset * 0.6f), _linkColor);
         visual.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
         return link;
     });

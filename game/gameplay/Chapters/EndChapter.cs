@@ -137,9 +137,7 @@ public sealed class EndChapter : ChapterBehaviourBase
         {
             if (_chapterBots[i] is AIBotBehaviour aiBot)
             {
-                // The point on the ground below: a bot walks at its own height and counts as having
-                // reached the player by its distance to the destination.
-                aiBot.MoveTarget(destination with { Y = aiBot.Transform.Position.Y });
+                aiBot.MoveTarget(destination);
             }
         }
     }

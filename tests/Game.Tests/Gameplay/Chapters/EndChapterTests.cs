@@ -253,7 +253,7 @@ public class EndChapterTests
         Assert.Equal(playerStart.Z + 2, fight.Player.Transform.Position.Z, 2);
         foreach (var bot in fight.Bots)
         {
-            Assert.Equal(new Vector3(0, 0, 3), bot.NavMeshAgent.Destination);
+            Assert.Equal(new Vector3(0, 1.6f, 3), bot.NavMeshAgent.Destination);
             Assert.True(bot.CharacterAnimator.Animator.GetBool(CharacterAnimator.IsRunningParameter));
             Assert.True(bot.Transform.Position.Z < 30);
         }
