@@ -33,8 +33,6 @@ internal sealed class JsonFields
 
     public string OptionalString(string key, string fallback) => Take(key) is { } value ? ReadString(key, value) : fallback;
 
-    public float RequiredNumber(string key, float min, float max) => ReadNumber(key, Take(key) ?? throw Missing(key, "a number"), min, max);
-
     public float OptionalNumber(string key, float fallback, float min, float max) =>
         Take(key) is { } value ? ReadNumber(key, value, min, max) : fallback;
 
@@ -97,28 +95,6 @@ internal sealed class JsonFields
             items.Add(list[i] is Dictionary<string, object?> item
                 ? new JsonFields(File, itemPath, item)
                 : throw new LevelFormatException(File, itemPath, $"expected an object, found {Describe(list[i])}"));
-        }
-
-        return items;
-    }
-
-    /// <summary>The positions of an array field of [x, y, z] arrays.</summary>
-    public List<Vector3> VectorArray(string key)
-    {
-        var items = new List<Vector3>();
-        if (Take(key) is not { } value)
-        {
-            return items;
-        }
-
-        if (value is not List<object?> list)
-        {
-            throw Error(key, $"expected a list of positions, found {Describe(value)}");
-        }
-
-        for (var i = 0; i < list.Count; i++)
-        {
-            items.Add(ReadVector($"{key}[{i.ToString(CultureInfo.InvariantCulture)}]", list[i]));
         }
 
         return items;

@@ -1,4 +1,4 @@
-using Engine.Storage;
+using System.Numerics;
 using Springshot.Game.Flow;
 using Springshot.GmServer.Hosting;
 
@@ -84,10 +84,22 @@ public sealed class GameEndToEndTests : IAsyncLifetime
         LevelBehaviour.Completed.Add(results.Add);
         var played = new List<string>();
         InGameController.GameStarted.Add(() => played.Add(PlayingLevel!));
+        // Where each transition set the player down, against the start target of the chapter it led to.
+        var arrivals = new List<(string Chapter, float Miss)>();
+        ChapterTransitionBase.TransitionCompleted.Add(() =>
+        {
+            var level = GameRun.CurrentLevel!;
+            var next = level.NextChapter!;
+            var offset = level.PlayerBehaviour.Transform.Position - next.ChapterStartTarget!.Position;
+            arrivals.Add((next.SceneObject.Name, new Vector2(offset.X, offset.Z).Length()));
+        });
 
         Assert.True(run.PlayUntil(() => played.Count == levels.Levels.Count + 1, 240 * levels.Levels.Count), $"played {string.Join(", ", played)}; results {string.Join(",", results)}");
 
         Assert.All(results, Assert.True);
+        var transitions = levels.Levels.Sum(l => l.Chapters.Count(c => c.Transition is not null));
+        Assert.Equal(transitions, arrivals.Count);
+        Assert.All(arrivals, a => Assert.True(a.Miss < 0.3f, $"{a.Chapter}: set down {a.Miss:0.00} from its start target"));
         Assert.Equal(levels.Levels.Select(l => "Levels/Level_" + l.Name).Append("Levels/Level_" + levels.Levels[0].Name), played);
         Assert.Equal(levels.Levels.Count + 1, PlayerData.Instance.PlayerLevel);
     }
