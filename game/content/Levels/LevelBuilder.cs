@@ -19,7 +19,7 @@ public static class LevelBuilder
     /// <summary>The tag of walls a player's shot breaks.</summary>
     public const string DestructibleTag = "Destructible";
 
-    /// <summary>How high above its own position the player holds a chain it hangs from.</summary>
+    /// <summary>How high above its own position the player figure holds a chain it hangs from (its swing grip).</summary>
     public const float PlayerReach = 2.05f;
 
     public static SceneObject Build(LevelDefinition level)
@@ -51,6 +51,7 @@ public static class LevelBuilder
         {
             Effects.BuildConfetti(root.Transform, confetti.Position, confetti.Spread);
         }
+
         return root;
     }
 
