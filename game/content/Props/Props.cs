@@ -25,7 +25,8 @@ public static partial class Props
 
     /// <summary>
     /// A round trampoline whose bed top lies at <paramref name="position"/>: a static box collider
-    /// on the tagged root, a bright bed in a padded frame on four legs.
+    /// on the tagged root, a bright bed in a padded frame on four legs; the bed dips when
+    /// the player lands.
     /// </summary>
     public static SceneObject BuildTrampoline(Transform? parent, Vector3 position, float radius = 1.3f)
     {
@@ -38,7 +39,8 @@ public static partial class Props
 
         AddPart(root.Transform, "Frame", PrimitiveKind.Cylinder, new Vector3(0, -0.08f, 0), new Vector3(radius * 2.1f, 0.06f, radius * 2.1f), _frameColor);
         AddPart(root.Transform, "Pad", PrimitiveKind.Cylinder, new Vector3(0, -0.03f, 0), new Vector3(radius * 2, 0.04f, radius * 2), _padColor);
-        AddPart(root.Transform, "Bed", PrimitiveKind.Cylinder, new Vector3(0, -0.01f, 0), new Vector3(radius * 1.6f, 0.03f, radius * 1.6f), _bedColor);
+        var bed = AddPart(root.Transform, "Bed", PrimitiveKind.Cylinder, new Vector3(0, -0.01f, 0), new Vector3(radius * 1.6f, 0.03f, radius * 1.6f), _bedColor);
+        root.AddComponent<TrampolineBounce>().Bed = bed.Transform;
         const float LegHeight = 0.6f;
         for (var i = 0; i < 4; i++)
         {

@@ -212,4 +212,23 @@ public class TrampolineChapterTests
         Assert.Equal(started, ended);
         Assert.True(started >= 1);
     }
+
+    [Fact]
+    public void Trampoline_PlayerLanding_DipsTheBedAndSpringsItBack()
+    {
+        using var world = new ChapterWorld();
+        var trampoline = Props.BuildTrampoline(null, Vector3.Zero);
+        var bed = trampoline.Transform.Children.Single(c => c.Name == "Bed");
+        var rest = bed.LocalPosition;
+        ChapterWorld.Player(new Vector3(0, 0.5f, 0));
+        var lowest = rest.Y;
+        for (var i = 0; i < 40; i++)
+        {
+            world.Host.Step();
+            lowest = MathF.Min(lowest, bed.LocalPosition.Y);
+        }
+
+        Assert.Equal(rest.Y - 0.18f, lowest, 2);
+        Assert.Equal(rest, bed.LocalPosition);
+    }
 }
