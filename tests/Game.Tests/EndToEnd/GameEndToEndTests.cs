@@ -1,5 +1,6 @@
 using System.Numerics;
 using Springshot.Game.Flow;
+using Springshot.Game.Gameplay;
 using Springshot.GmServer.Hosting;
 
 namespace Game.Tests.EndToEnd;
@@ -73,6 +74,25 @@ public sealed class GameEndToEndTests : IAsyncLifetime
         Assert.Equal(first, PlayingLevel);
         Assert.Equal(1, PlayerData.Instance.PlayerLevel);
         Assert.True(run.WaitForServer(() => _server.Store.GetProgress().Any(p => p.StepName.StartsWith('L') && p.Status == 0)), "the loss never reached the server");
+    }
+
+    [Fact]
+    public void FirstLevel_EndChapterUnanswered_ABotReachesThePlayerAndTheLevelIsLost()
+    {
+        using var run = GameRun.Start(_server, PrefsPath, GameRun.ShippedLevels());
+        run.Player.FiresInEndChapter = false;
+        var results = new List<bool>();
+        LevelBehaviour.Completed.Add(results.Add);
+        var reached = 0;
+        CharacterBehaviour.PlayerReached.Add(_ => reached++);
+
+        Assert.True(run.PlayUntil(() => results.Count == 1, 240), "the level never ended");
+
+        var level = GameRun.CurrentLevel!;
+        Assert.Equal([false], results);
+        Assert.IsType<EndChapter>(level.CurrentChapter);
+        Assert.True(level.PlayerBehaviour.IsDead);
+        Assert.True(reached > 0);
     }
 
     [Fact]

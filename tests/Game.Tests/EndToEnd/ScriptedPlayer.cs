@@ -39,6 +39,9 @@ internal sealed class ScriptedPlayer
     /// <summary>When false the player never shoots: it starts levels and presses buttons only.</summary>
     public bool Shoots { get; set; } = true;
 
+    /// <summary>When false the player plays the trampoline chapters but leaves the end chapter's trigger alone.</summary>
+    public bool FiresInEndChapter { get; set; } = true;
+
     /// <summary>Taps made on the trampoline chapters (each one a shot).</summary>
     public int Shots { get; private set; }
 
@@ -102,7 +105,7 @@ internal sealed class ScriptedPlayer
         {
             PlayTrampoline(level, chapter);
         }
-        else if (chapter is EndChapter end)
+        else if (chapter is EndChapter end && FiresInEndChapter)
         {
             PlayEnd(end);
         }
