@@ -24,6 +24,9 @@ internal sealed unsafe class DynamicBatch : IDisposable
         _pages.Add(new Page(_vertexCapacity, _indexCapacity));
     }
 
+    /// <summary>Whether each page is submitted to the driver as soon as it is drawn (see <see cref="GraphicsQueue"/>).</summary>
+    public bool SubmitEachPage { get; set; }
+
     /// <summary>Draw calls issued since the counter was last cleared.</summary>
     public int DrawCalls { get; set; }
 
@@ -92,6 +95,11 @@ internal sealed unsafe class DynamicBatch : IDisposable
         }
 
         page.Draw(material);
+        if (SubmitEachPage)
+        {
+            GraphicsQueue.Submit();
+        }
+
         DrawCalls++;
         VerticesDrawn += page.VertexCount;
         _page++;

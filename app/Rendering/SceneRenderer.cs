@@ -39,6 +39,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private RayMaterial _material;
     private readonly DynamicBatch _opaque = new();
     private readonly DynamicBatch _blended = new();
+    private readonly DynamicBatch _sky = new(64);
     private readonly Dictionary<EngineMesh, (Raylib_cs.Mesh Mesh, int Version)> _naiveMeshes = [];
     private readonly List<Renderer> _translucent = [];
     private static readonly SkyboxMaterial _defaultSky = new();
@@ -63,6 +64,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private float _tanHalfWidth;
     private float _pixelsPerUnit;
 
+    // Rows (pixels from the top) an opaque plane hides from edge to edge this frame: no sky there.
+    private float _coveredTop;
+    private float _coveredBottom;
+
     public MeshDrawMode Mode { get; set; } = MeshDrawMode.Batched;
 
     /// <summary>Renderers left out last frame because they were outside the view (batched mode only).</summary>
@@ -80,8 +85,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the scene into the current frame (between BeginDrawing and EndDrawing).</summary>
     public void Draw(int width, int height)
     {
+        // Batched, the rasteriser starts on each full page of opaque geometry while the next one is
+        // recorded, and on the 3D pass while the UI is.
+        _opaque.SubmitEachPage = Mode == MeshDrawMode.Batched;
         _opaque.BeginFrame();
         _blended.BeginFrame();
+        _sky.BeginFrame();
         _opaque.DrawCalls = _blended.DrawCalls = 0;
         _opaque.VerticesDrawn = _blended.VerticesDrawn = 0;
         var naiveCalls = 0;
@@ -97,6 +106,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _tanHalfWidth = _tanHalfHeight * width / height;
         _pixelsPerUnit = height * 0.5f / _tanHalfHeight;
         Culled = 0;
+        _coveredTop = _coveredBottom = 0;
 
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
@@ -134,6 +144,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (renderer is MeshRenderer { Mesh: { } mesh } meshRenderer)
             {
                 var world = Renderer.WorldMatrix(meshRenderer.Transform);
+                if (mesh.Primitive == PrimitiveKind.Plane)
+                {
+                    NoteGroundCover(mesh, world, width, height);
+                }
+
                 if (Mode == MeshDrawMode.Naive)
                 {
                     DrawNaive(mesh, world, color);
@@ -183,7 +198,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        DrawSkyBehindScene(position, rotation);
+        DrawSkyBehindScene(position, rotation, height);
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         AppendTranslucentRenderers();
         AppendLines(position);
@@ -196,6 +211,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+        if (Mode == MeshDrawMode.Batched)
+        {
+            GraphicsQueue.Submit();
+        }
 
         DrawCalls = _opaque.DrawCalls + _blended.DrawCalls + naiveCalls;
         Vertices = _opaque.VerticesDrawn + _blended.VerticesDrawn + naiveVertices;
@@ -209,11 +228,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Draws the gradient sky as two quads just inside the far plane, after the opaque scene, so
-    /// the depth test skips every pixel the scene already covers (the ground hides most of it).
-    /// The horizon sits where the level direction straight ahead appears.
+    /// Draws the gradient sky as quads just inside the far plane, after the opaque scene, so the
+    /// depth test skips every pixel the scene already covers. The rows an opaque plane hides from
+    /// edge to edge get no sky at all: the rasteriser pays even for the pixels it rejects. The
+    /// horizon sits where the level direction straight ahead appears. The unlit path of the
+    /// scene's shader draws it: untextured, it fills faster than the library's default shader.
     /// </summary>
-    private void DrawSkyBehindScene(Vector3 position, Quaternion rotation)
+    private void DrawSkyBehindScene(Vector3 position, Quaternion rotation, int height)
     {
         if (Skybox.Material is not null and not SkyboxMaterial)
         {
@@ -223,8 +244,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         var sky = Skybox.Material as SkyboxMaterial ?? _defaultSky;
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
-        var right = Vector3.Transform(Vector3.UnitX, rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var right = Vector3.Transform(Vector3.UnitX, rotation) * _tanHalfWidth;
+        var up = Vector3.Transform(Vector3.UnitY, rotation) * _tanHalfHeight;
         var level = new Vector3(forward.X, 0, forward.Z);
         var horizon = 0f;
         if (level.LengthSquared() > 1e-6f)
@@ -238,27 +259,95 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         horizon = Math.Clamp(horizon, -1f, 1f);
-        const float Depth = 900f; // inside the 1,000 far plane of the 3D mode
-        Vector3 At(float x, float y) => SpaceMapping.ToRaylib(position + ((forward + (right * (x * _tanHalfWidth)) + (up * (y * _tanHalfHeight))) * Depth));
+        if (_coveredBottom > _coveredTop)
+        {
+            // Rows count down from the top, view heights up from the bottom.
+            Strip(1, 1 - (2 * _coveredTop / height));
+            Strip(1 - (2 * _coveredBottom / height), -1);
+        }
+        else
+        {
+            Strip(1, -1);
+        }
 
         Rlgl.DisableColorBlend();
-        Rlgl.Begin(DrawMode.Quads);
-        Quad(At(-1, 1), At(-1, horizon), At(1, horizon), At(1, 1), ToRay(sky.TopColor), ToRay(sky.HorizonColor));
-        Quad(At(-1, horizon), At(-1, -1), At(1, -1), At(1, horizon), ToRay(sky.HorizonColor), ToRay(sky.BottomColor));
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
+        _sky.Flush(_material);
         Rlgl.EnableColorBlend();
+
+        // The gradient from view height `high` down to `low` (both -1..1), split at the horizon.
+        void Strip(float high, float low)
+        {
+            if (high <= low)
+            {
+                return;
+            }
+
+            if (high > horizon && low < horizon)
+            {
+                Strip(high, horizon);
+                Strip(horizon, low);
+                return;
+            }
+
+            // Black lit by nothing plus the colour as emission: the shader's unlit path.
+            var black = DynamicBatch.Pack(0, 0, 0, 1);
+            var highColor = ColorAt(high);
+            var lowColor = ColorAt(low);
+            _sky.Reserve(4, 6, _material);
+            var first = _sky.AddVertex(At(-1, high), Vector3.UnitY, black, highColor);
+            _sky.AddVertex(At(-1, low), Vector3.UnitY, black, lowColor);
+            _sky.AddVertex(At(1, low), Vector3.UnitY, black, lowColor);
+            _sky.AddVertex(At(1, high), Vector3.UnitY, black, highColor);
+            _sky.AddTriangle(first, first + 1, first + 2);
+            _sky.AddTriangle(first, first + 2, first + 3);
+        }
+
+        Vector3 ColorAt(float y) => y >= horizon
+            ? Mix(sky.HorizonColor, sky.TopColor, horizon < 1 ? (y - horizon) / (1 - horizon) : 0)
+            : Mix(sky.BottomColor, sky.HorizonColor, horizon > -1 ? (y + 1) / (horizon + 1) : 1);
+
+        const float Depth = 900f; // inside the 1,000 far plane of the 3D mode
+        Vector3 At(float x, float y) => SpaceMapping.ToRaylib(position + ((forward + (right * x) + (up * y)) * Depth));
     }
 
-    private static void Quad(Vector3 topLeft, Vector3 bottomLeft, Vector3 bottomRight, Vector3 topRight, RayColor topColor, RayColor bottomColor)
+    private static Vector3 Mix(EngineColor from, EngineColor to, float t) => new(
+        Math.Clamp(from.R + ((to.R - from.R) * t), 0, 1),
+        Math.Clamp(from.G + ((to.G - from.G) * t), 0, 1),
+        Math.Clamp(from.B + ((to.B - from.B) * t), 0, 1));
+
+    /// <summary>
+    /// Widens this frame's sky-free band to the rows an opaque plane covers from edge to edge,
+    /// when its front faces the camera (its back is culled, so it hides nothing from behind).
+    /// </summary>
+    private void NoteGroundCover(EngineMesh mesh, in Matrix4x4 world, int width, int height)
     {
-        Rlgl.Color4ub(topColor.R, topColor.G, topColor.B, 255);
-        Rlgl.Vertex3f(topLeft.X, topLeft.Y, topLeft.Z);
-        Rlgl.Color4ub(bottomColor.R, bottomColor.G, bottomColor.B, 255);
-        Rlgl.Vertex3f(bottomLeft.X, bottomLeft.Y, bottomLeft.Z);
-        Rlgl.Vertex3f(bottomRight.X, bottomRight.Y, bottomRight.Z);
-        Rlgl.Color4ub(topColor.R, topColor.G, topColor.B, 255);
-        Rlgl.Vertex3f(topRight.X, topRight.Y, topRight.Z);
+        var min = mesh.BoundsMin;
+        var max = mesh.BoundsMax;
+        Span<Vector3> corners =
+        [
+            Vector3.Transform(new Vector3(min.X, 0, min.Z), world),
+            Vector3.Transform(new Vector3(min.X, 0, max.Z), world),
+            Vector3.Transform(new Vector3(max.X, 0, max.Z), world),
+            Vector3.Transform(new Vector3(max.X, 0, min.Z), world),
+        ];
+        // Local +z then +x around the corner: their cross product is the front, +y, however the plane is turned.
+        var front = Vector3.Cross(corners[1] - corners[0], corners[3] - corners[0]);
+        if (Vector3.Dot(front, _viewPosition - corners[0]) <= 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i < corners.Length; i++)
+        {
+            corners[i] = Vector3.Transform(corners[i] - _viewPosition, _viewInverseRotation);
+        }
+
+        if (ScreenCoverage.FullRows(corners, _tanHalfWidth, _tanHalfHeight, width, height, out var top, out var bottom)
+            && bottom - top > _coveredBottom - _coveredTop)
+        {
+            _coveredTop = top;
+            _coveredBottom = bottom;
+        }
     }
 
     /// <summary>
