@@ -23,18 +23,11 @@ internal sealed class GameRun : IDisposable
     private const float NetworkFrameDelta = 0.0005f;
     private const int MaxNetworkFrames = 20_000_000;
 
-    private GameRun(HeadlessHost host, GameScreensLayout screens)
-    {
-        Host = host;
-        Screens = screens;
-        Player = new ScriptedPlayer(screens);
-    }
+    private GameRun(HeadlessHost host) => Host = host;
 
     public HeadlessHost Host { get; }
 
-    public GameScreensLayout Screens { get; }
-
-    public ScriptedPlayer Player { get; }
+    public ScriptedPlayer Player { get; } = new();
 
     public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -59,11 +52,10 @@ internal sealed class GameRun : IDisposable
         controller.LocalGameSettings = new GameSettings();
         holder.SetActive(true);
 
-        GameScreensLayout? screens = null;
-        Scene.Register(GameScene.Name, () => screens = GameScene.Build(new GameSceneOptions { Levels = levels }));
+        Scene.Register(GameScene.Name, () => GameScene.Build(new GameSceneOptions { Levels = levels }));
         Assert.True(Scene.Load(GameScene.Name));
         Assert.True(host.RunUntil(() => TalGmControllerBase.IsInitialized, MaxNetworkFrames, NetworkFrameDelta), "the GM client never became ready");
-        return new GameRun(host, screens!);
+        return new GameRun(host);
     }
 
     /// <summary>The level being played, or null between levels.</summary>

@@ -4,7 +4,6 @@ using Engine.Input;
 using Engine.Physics;
 using Engine.Platform;
 using Engine.UI;
-using Springshot.Game.Content;
 using Springshot.Game.Flow;
 using Springshot.Game.Gameplay;
 using Springshot.Game.Screens;
@@ -22,7 +21,6 @@ namespace Game.Tests.EndToEnd;
 /// </summary>
 internal sealed class ScriptedPlayer
 {
-    private readonly GameScreensLayout _screens;
     private bool _down;
     private bool _releaseNext;
     private int _cooldownFrames;
@@ -33,8 +31,6 @@ internal sealed class ScriptedPlayer
 
     /// <summary>Frames a target must stay in sight before the player taps (a tenth of a second).</summary>
     private const int ReactionFrames = 6;
-
-    public ScriptedPlayer(GameScreensLayout screens) => _screens = screens;
 
     /// <summary>When false the player never shoots: it starts levels and presses buttons only.</summary>
     public bool Shoots { get; set; } = true;
