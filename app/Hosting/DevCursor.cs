@@ -5,7 +5,6 @@ using Engine.Rendering;
 using Engine.UI;
 using Color = Engine.Rendering.Color;
 using Image = Engine.UI.Image;
-using Raylib = Raylib_cs.Raylib;
 
 namespace Springshot.App.Hosting;
 
@@ -33,7 +32,7 @@ internal sealed class DevCursor : Behaviour
         dotImage.Color = new Color(0.1f, 0.1f, 0.15f, 0.9f);
         dotImage.RaycastTarget = false;
         cursor.AddComponent<DevCursor>();
-        Raylib.HideCursor();
+        Engine.Platform.Application.SystemCursorVisible = false;
     }
 
     protected override void OnUpdate()

@@ -7,15 +7,17 @@ namespace Springshot.App.Hosting;
 /// <summary>
 /// Turns Raylib's mouse and keyboard into the engine's input queue once per frame: the left button
 /// and the mouse position become the primary pointer (origin bottom-left, y up), keys become key
-/// events.
+/// events. It also shows or hides the system cursor as the application asks.
 /// </summary>
 internal static class InputBridge
 {
     private static readonly (KeyboardKey Raylib, Key Engine)[] _keys = BuildKeyTable();
+    private static bool _cursorShown = true;
 
     /// <summary>Queues this frame's input; <paramref name="renderScale"/> maps window pixels to the rendering resolution.</summary>
     public static void Poll(int windowHeight, float renderScale)
     {
+        ApplyCursorVisibility();
         var position = SpaceMapping.FromWindow(Raylib.GetMousePosition(), windowHeight) * renderScale;
         InputState.QueuePointer(position);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
@@ -38,6 +40,25 @@ internal static class InputBridge
             {
                 InputState.QueueKey(engineKey, down: false);
             }
+        }
+    }
+
+    private static void ApplyCursorVisibility()
+    {
+        var wanted = Engine.Platform.Application.SystemCursorVisible;
+        if (wanted == _cursorShown)
+        {
+            return;
+        }
+
+        _cursorShown = wanted;
+        if (wanted)
+        {
+            Raylib.ShowCursor();
+        }
+        else
+        {
+            Raylib.HideCursor();
         }
     }
 
