@@ -42,6 +42,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly DynamicBatch _sky = new(64);
     private readonly Dictionary<EngineMesh, (Raylib_cs.Mesh Mesh, int Version)> _naiveMeshes = [];
     private readonly List<Renderer> _translucent = [];
+    private Vector3[] _placed = new Vector3[256];
+    private int[] _slots = new int[256];
     private static readonly SkyboxMaterial _defaultSky = new();
 
     public SceneRenderer()
@@ -397,6 +399,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         var normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
         var rgba = DynamicBatch.Pack(color.R, color.G, color.B, color.A);
         var glow = new Vector3(emission.R, emission.G, emission.B);
+        if (batch == _opaque)
+        {
+            AppendFrontFaces(positions, normals, indices, world, normalMatrix, rgba, glow);
+            return;
+        }
+
         var first = -1;
         for (var v = 0; v < positions.Length; v++)
         {
@@ -413,6 +421,54 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             // The z reflection flips winding: swap two corners so front faces stay front faces.
             batch.AddTriangle(first + indices[t], first + indices[t + 2], first + indices[t + 1]);
+        }
+    }
+
+    /// <summary>
+    /// Appends only the triangles whose front faces the camera, and only the vertices they use:
+    /// the opaque pass culls back faces anyway, and the rasteriser's setup costs per vertex and
+    /// per triangle it is handed, culled or not.
+    /// </summary>
+    private void AppendFrontFaces(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<int> indices, in Matrix4x4 world, in Matrix4x4 normalMatrix, uint rgba, Vector3 glow)
+    {
+        if (_placed.Length < positions.Length)
+        {
+            _placed = new Vector3[positions.Length * 2];
+            _slots = new int[positions.Length * 2];
+        }
+
+        var placed = _placed.AsSpan(0, positions.Length);
+        var slots = _slots.AsSpan(0, positions.Length);
+        for (var v = 0; v < positions.Length; v++)
+        {
+            placed[v] = SpaceMapping.ToRaylib(Vector3.Transform(positions[v], world));
+        }
+
+        slots.Fill(-1);
+        var eye = SpaceMapping.ToRaylib(_viewPosition);
+        Span<int> corners = stackalloc int[3];
+        for (var t = 0; t + 2 < indices.Length; t += 3)
+        {
+            // The z reflection flips winding: the corners in this order are counter-clockwise from the front.
+            corners[0] = indices[t];
+            corners[1] = indices[t + 2];
+            corners[2] = indices[t + 1];
+            var pa = placed[corners[0]];
+            if (Vector3.Dot(Vector3.Cross(placed[corners[1]] - pa, placed[corners[2]] - pa), eye - pa) <= 0)
+            {
+                continue;
+            }
+
+            for (var k = 0; k < 3; k++)
+            {
+                var v = corners[k];
+                if (slots[v] < 0)
+                {
+                    slots[v] = _opaque.AddVertex(placed[v], SpaceMapping.ToRaylib(Vector3.TransformNormal(normals[v], normalMatrix)), rgba, glow);
+                }
+            }
+
+            _opaque.AddTriangle(slots[corners[0]], slots[corners[1]], slots[corners[2]]);
         }
     }
 
