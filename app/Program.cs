@@ -124,6 +124,12 @@ public static class Program
             DevCursor.Create();
         }
 
+        if (options.Autoplay)
+        {
+            InputBridge.ForwardsPointer = false;
+            AutoPlayer.Create();
+        }
+
         // Escape is the back button: it reaches the navigation framework in every scene.
         TalvexNavigation.BackButtonListener.Create();
 
@@ -133,7 +139,21 @@ public static class Program
         {
             frames++;
             var last = options.Frames is { } limit && frames >= limit;
-            host.RunFrame(last && options.ScreenshotPath is { } path ? () => screenshotWritten = WindowHost.SaveScreenshot(path) : null);
+            Action? capture = null;
+            if (options.ScreenshotPath is { } path)
+            {
+                if (last)
+                {
+                    capture = () => screenshotWritten = WindowHost.SaveScreenshot(path);
+                }
+                else if (options.ScreenshotEvery is { } every && frames % every == 0)
+                {
+                    var numbered = HostOptions.NumberedScreenshotPath(path, frames);
+                    capture = () => WindowHost.SaveScreenshot(numbered);
+                }
+            }
+
+            host.RunFrame(capture);
             if (last)
             {
                 break;

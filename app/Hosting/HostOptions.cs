@@ -15,6 +15,9 @@ public sealed class HostOptions
 
     public string? ScreenshotPath { get; set; }
 
+    /// <summary>With <see cref="ScreenshotPath"/>: also write every N-th frame, numbered (<see cref="NumberedScreenshotPath"/>).</summary>
+    public int? ScreenshotEvery { get; set; }
+
     public int Width { get; set; } = 540;
 
     public int Height { get; set; } = 960;
@@ -33,6 +36,9 @@ public sealed class HostOptions
 
     public bool Offline { get; set; }
 
+    /// <summary>The game's automatic player plays in place of the mouse.</summary>
+    public bool Autoplay { get; set; }
+
     /// <summary>One option: its name, the value's placeholder (null for a switch), its help line and how it is applied.</summary>
     public sealed record Option(string Name, string? Value, string Help, Action<HostOptions, string> Apply);
 
@@ -42,12 +48,14 @@ public sealed class HostOptions
         new("--data-dir", "PATH", "folder for saved data (default: the user's local data folder)", (o, v) => o.DataDirectory = v),
         new("--frames", "N", "run N frames, then quit", (o, v) => o.Frames = ParsePositive(v, "--frames")),
         new("--screenshot", "PATH", "write the last frame as a PNG file", (o, v) => o.ScreenshotPath = v),
+        new("--screenshot-every", "N", "also write every N-th frame as PATH-<frame>.png (needs --screenshot)", (o, v) => o.ScreenshotEvery = ParsePositive(v, "--screenshot-every")),
         new("--size", "WxH", "window size in pixels (default 540x960)", (o, v) => (o.Width, o.Height) = ParseSize(v)),
         new("--dev", null, "development keys, the fake cursor and the debug log", (o, _) => o.Dev = true),
         new("--scene", "NAME", $"scene to show: game, sandbox or navigation (default {DefaultScene})", (o, v) => o.SceneName = v),
         new("--gm-url", "URL", "GM server tracker URL (default: a server embedded in this process)", (o, v) => o.GmServerUrl = ParseHttpsUrl(v)),
         new("--gm-root", "PATH", "extra trusted root certificate (PEM or DER) for --gm-url", (o, v) => o.GmTrustedRootPath = v),
         new("--offline", null, "run without a GM server (stored or default settings)", (o, _) => o.Offline = true),
+        new("--autoplay", null, "the game plays itself (the mouse is ignored; keys still work)", (o, _) => o.Autoplay = true),
         new("--help", null, "show this help", (o, _) => o.ShowHelp = true),
     ];
 
@@ -104,7 +112,25 @@ public sealed class HostOptions
             throw new FormatException("--offline and --gm-url exclude each other");
         }
 
+        if (options.ScreenshotEvery is not null && options.ScreenshotPath is null)
+        {
+            throw new FormatException("--screenshot-every needs --screenshot PATH");
+        }
+
+        if (options.Autoplay && options.SceneName != DefaultScene)
+        {
+            throw new FormatException($"--autoplay plays the {DefaultScene} scene only, not '{options.SceneName}'");
+        }
+
         return options;
+    }
+
+    /// <summary>The file of frame <paramref name="frame"/>: "shot.png" becomes "shot-000120.png".</summary>
+    public static string NumberedScreenshotPath(string path, int frame)
+    {
+        var extension = Path.GetExtension(path);
+        var stem = path[..^extension.Length];
+        return string.Create(CultureInfo.InvariantCulture, $"{stem}-{frame:D6}{(extension.Length > 0 ? extension : ".png")}");
     }
 
     public static string HelpText()

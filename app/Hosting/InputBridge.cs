@@ -14,20 +14,16 @@ internal static class InputBridge
     private static readonly (KeyboardKey Raylib, Key Engine)[] _keys = BuildKeyTable();
     private static bool _cursorShown = true;
 
+    /// <summary>When false the mouse is not forwarded (another source, such as the automatic player, owns the pointer); keys still are.</summary>
+    public static bool ForwardsPointer { get; set; } = true;
+
     /// <summary>Queues this frame's input; <paramref name="renderScale"/> maps window pixels to the rendering resolution.</summary>
     public static void Poll(int windowHeight, float renderScale)
     {
         ApplyCursorVisibility();
-        var position = SpaceMapping.FromWindow(Raylib.GetMousePosition(), windowHeight) * renderScale;
-        InputState.QueuePointer(position);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (ForwardsPointer)
         {
-            InputState.QueuePointer(position, down: true);
-        }
-
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            InputState.QueuePointer(position, down: false);
+            PollPointer(windowHeight, renderScale);
         }
 
         foreach (var (raylibKey, engineKey) in _keys)
@@ -40,6 +36,21 @@ internal static class InputBridge
             {
                 InputState.QueueKey(engineKey, down: false);
             }
+        }
+    }
+
+    private static void PollPointer(int windowHeight, float renderScale)
+    {
+        var position = SpaceMapping.FromWindow(Raylib.GetMousePosition(), windowHeight) * renderScale;
+        InputState.QueuePointer(position);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            InputState.QueuePointer(position, down: true);
+        }
+
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            InputState.QueuePointer(position, down: false);
         }
     }
 

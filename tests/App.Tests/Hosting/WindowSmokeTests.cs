@@ -133,6 +133,8 @@ public class WindowSmokeTests
     [InlineData("--dev=yes")]
     [InlineData("--gm-url", "http://127.0.0.1:1/tracker")]
     [InlineData("--offline", "--gm-url", "https://127.0.0.1:1/tracker")]
+    [InlineData("--autoplay", "--scene", "sandbox")]
+    [InlineData("--screenshot-every", "10")]
     public void Start_BadOption_OneLineErrorAndExitCode2(params string[] args)
     {
         var (exitCode, _, error) = AppProcess.Run(args);

@@ -6,7 +6,7 @@ using Springshot.GmServer.Hosting;
 namespace Game.Tests.EndToEnd;
 
 /// <summary>
-/// The whole game, headless, with a scripted player at the screen, against the real local GM
+/// The whole game, headless, with the game's automatic player at the screen, against the real local GM
 /// server over HTTPS on loopback: the shipped settings and levels, the real screens and input path.
 /// </summary>
 public sealed class GameEndToEndTests : IAsyncLifetime

@@ -23,11 +23,16 @@ internal sealed class GameRun : IDisposable
     private const float NetworkFrameDelta = 0.0005f;
     private const int MaxNetworkFrames = 20_000_000;
 
-    private GameRun(HeadlessHost host) => Host = host;
+    private GameRun(HeadlessHost host, AutoPlayer player)
+    {
+        Host = host;
+        Player = player;
+    }
 
     public HeadlessHost Host { get; }
 
-    public ScriptedPlayer Player { get; } = new();
+    /// <summary>The game's own automatic player, at the controls from the moment the GM client is ready.</summary>
+    public AutoPlayer Player { get; }
 
     public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -55,13 +60,13 @@ internal sealed class GameRun : IDisposable
         Scene.Register(GameScene.Name, () => GameScene.Build(new GameSceneOptions { Levels = levels }));
         Assert.True(Scene.Load(GameScene.Name));
         Assert.True(host.RunUntil(() => TalGmControllerBase.IsInitialized, MaxNetworkFrames, NetworkFrameDelta), "the GM client never became ready");
-        return new GameRun(host);
+        return new GameRun(host, AutoPlayer.Create());
     }
 
     /// <summary>The level being played, or null between levels.</summary>
-    public static LevelBehaviour? CurrentLevel => InGameController.Instance?.CurrentLevel is { } level && level.IsAlive() ? level : null;
+    public static LevelBehaviour? CurrentLevel => AutoPlayer.CurrentLevel;
 
-    /// <summary>Steps frames at 60 per second with the scripted player at the controls until <paramref name="condition"/> holds.</summary>
+    /// <summary>Steps frames at 60 per second with the automatic player at the controls until <paramref name="condition"/> holds.</summary>
     public bool PlayUntil(Func<bool> condition, double maxSeconds)
     {
         var frames = (int)(maxSeconds / FrameDelta);
@@ -72,14 +77,13 @@ internal sealed class GameRun : IDisposable
                 return true;
             }
 
-            Player.BeforeFrame();
             Host.Step(FrameDelta);
         }
 
         return condition();
     }
 
-    /// <summary>Steps small frames, without input, until a condition about the server holds (answers arrive in real time).</summary>
+    /// <summary>Steps small frames until a condition about the server holds (answers arrive in real time).</summary>
     public bool WaitForServer(Func<bool> condition) => Host.RunUntil(condition, MaxNetworkFrames, NetworkFrameDelta);
 
     /// <summary>Closes the game as the window does: the quit notification (the game saves its stats), then a clean process state.</summary>

@@ -9,18 +9,37 @@ using Springshot.Game.Gameplay;
 using Springshot.Game.Screens;
 using TalvexNavigation;
 
-namespace Game.Tests.EndToEnd;
+namespace Springshot.Game.Content;
 
 /// <summary>
-/// Plays the game as a person at the screen would, through the real pointer path only (pointer
-/// events queued on the engine's input, hit-tested by the UI to the input layer and the buttons):
-/// taps to start, taps while the cross-hair shows a bot in the trampoline chapters, holds and
+/// Plays the game as a person at the screen would, through the engine's input queue only (its
+/// pointer events go through the UI hit test to the input layer and the buttons, like a mouse's):
+/// taps to start, taps while a bot or a barrel is in the sight line during the rise, holds and
 /// drags to aim at the nearest bot in the end chapter, and presses the game-over panel's button.
-/// What it looks at is what the screen shows: the tutorial, the cross-hair's target, the camera.
-/// A passive player does everything but shoot.
+/// What it looks at is what the screen shows: the tutorial, the sight line, the camera, the panel.
 /// </summary>
-internal sealed class ScriptedPlayer
+/// <remarks>
+/// It decides in the after-all-updates hook, so the events it queues are applied at the start of
+/// the next frame, as a host's are. Any host may add it to the game scene (<see cref="Create"/>);
+/// a host that also feeds a real pointer should stop doing so, or the two fight over it.
+/// </remarks>
+public sealed class AutoPlayer : Behaviour
 {
+    /// <summary>Frames a target must stay in sight before the player taps (a tenth of a second at 60 fps).</summary>
+    public const int ReactionFrames = 6;
+
+    /// <summary>Frames the player waits after pressing a game-over button: the panel counts its coins first.</summary>
+    public const int PanelCooldownFrames = 30;
+
+    /// <summary>Pixels from the screen's edge at which the end-chapter drag lets go and grips again in the middle.</summary>
+    public const float DragMargin = 20f;
+
+    /// <summary>The choice recorded for the victory panel's claim button.</summary>
+    public const string ClaimChoice = "claim";
+
+    /// <summary>The choice recorded for the defeat panel's retry button.</summary>
+    public const string RetryChoice = "retry";
+
     private bool _down;
     private bool _releaseNext;
     private int _cooldownFrames;
@@ -28,9 +47,6 @@ internal sealed class ScriptedPlayer
     private object? _inSight;
     private int _sightFrames;
     private Vector2 _pointer;
-
-    /// <summary>Frames a target must stay in sight before the player taps (a tenth of a second).</summary>
-    private const int ReactionFrames = 6;
 
     /// <summary>When false the player never shoots: it starts levels and presses buttons only.</summary>
     public bool Shoots { get; set; } = true;
@@ -41,16 +57,22 @@ internal sealed class ScriptedPlayer
     /// <summary>Taps made on the trampoline chapters (each one a shot).</summary>
     public int Shots { get; private set; }
 
-    /// <summary>Frames during which the end chapter's trigger was held.</summary>
+    /// <summary>Frames during which the end chapter's trigger was held with a bot to aim at.</summary>
     public int FramesFiring { get; private set; }
 
-    /// <summary>Button presses on the game-over panel, in order ("claim" or "retry").</summary>
+    /// <summary>Button presses on the game-over panel, in order (<see cref="ClaimChoice"/> or <see cref="RetryChoice"/>).</summary>
     public List<string> PanelChoices { get; } = [];
 
+    /// <summary>The level being played, or null between levels.</summary>
+    public static LevelBehaviour? CurrentLevel => InGameController.Instance?.CurrentLevel is { } level && level.IsAlive() ? level : null;
+
+    /// <summary>Where the player taps: the middle of the screen, a little below centre, where the thumb rests.</summary>
     private static Vector2 ScreenMiddle => new(Application.Services.ScreenWidth * 0.5f, Application.Services.ScreenHeight * 0.45f);
 
-    /// <summary>Queues this frame's pointer events.</summary>
-    public void BeforeFrame()
+    /// <summary>Adds a player on an object of its own in the current scene.</summary>
+    public static AutoPlayer Create() => new SceneObject("Auto Player").AddComponent<AutoPlayer>();
+
+    protected override void OnLateUpdate()
     {
         if (_releaseNext)
         {
@@ -77,7 +99,7 @@ internal sealed class ScriptedPlayer
             return;
         }
 
-        var level = GameRun.CurrentLevel;
+        var level = CurrentLevel;
         if (level is null)
         {
             ReleaseHold();
@@ -109,6 +131,12 @@ internal sealed class ScriptedPlayer
         {
             ReleaseHold();
         }
+    }
+
+    protected override void OnDisable()
+    {
+        ReleaseHold();
+        _releaseNext = false;
     }
 
     /// <summary>
@@ -154,14 +182,16 @@ internal sealed class ScriptedPlayer
         Tap(ScreenMiddle);
     }
 
-    /// <summary>Holds the trigger and drags the view onto the nearest living bot, re-gripping before the pointer leaves the screen.</summary>
+    /// <summary>Holds the trigger and drags the view onto the nearest living bot, gripping again before the pointer leaves the screen.</summary>
     private void PlayEnd(EndChapter chapter)
     {
         var camera = chapter.FinalCamera.Transform;
         BotBehaviour? target = null;
         var best = float.MaxValue;
-        foreach (var bot in chapter.ChapterBots)
+        var bots = chapter.ChapterBots;
+        for (var i = 0; i < bots.Count; i++)
         {
+            var bot = bots[i];
             var distance = Vector3.Distance(bot.Transform.Position, camera.Position);
             if (bot.IsActive && distance < best)
             {
@@ -193,11 +223,13 @@ internal sealed class ScriptedPlayer
         var yaw = Signed(euler.Y);
         var pitch = Signed(euler.X);
         // Pixels of travel are degrees of turn: right turns right, up turns up (negative pitch).
-        var step = new Vector2(Math.Clamp(wantYaw - yaw, -30, 30), -Math.Clamp(wantPitch - pitch, -10, 10));
+        var step = new Vector2(
+            Math.Clamp(wantYaw - yaw, -EndChapter.MaxYawStep, EndChapter.MaxYawStep),
+            -Math.Clamp(wantPitch - pitch, -EndChapter.MaxPitchStep, EndChapter.MaxPitchStep));
         var next = _pointer + step;
         var width = Application.Services.ScreenWidth;
         var height = Application.Services.ScreenHeight;
-        if (next.X < 20 || next.X > width - 20 || next.Y < 20 || next.Y > height - 20)
+        if (next.X < DragMargin || next.X > width - DragMargin || next.Y < DragMargin || next.Y > height - DragMargin)
         {
             ReleaseHold();
             _cooldownFrames = 1;
@@ -210,19 +242,27 @@ internal sealed class ScriptedPlayer
 
     private void PressGameOverButton(GameOverPanel panel)
     {
-        foreach (var (button, choice) in new[] { (panel.RegularClaimButton, "claim"), (panel.RegularRetryButton, "retry") })
+        if (!TryPress(panel.RegularClaimButton, ClaimChoice))
         {
-            if (button is not null && button.IsActiveAndEnabled && button.Interactable && button.Transform is RectTransform rect && IsOnTop(rect))
-            {
-                PanelChoices.Add(choice);
-                Tap(Center(rect));
-                // The panel animates its coins before it is done: one press is enough.
-                _cooldownFrames = 30;
-                return;
-            }
+            TryPress(panel.RegularRetryButton, RetryChoice);
         }
     }
 
+    private bool TryPress(Button? button, string choice)
+    {
+        if (button is null || !button.IsActiveAndEnabled || !button.Interactable || button.Transform is not RectTransform rect || !IsOnTop(rect))
+        {
+            return false;
+        }
+
+        PanelChoices.Add(choice);
+        Tap(Center(rect));
+        // The panel animates its coins before it is done: one press is enough.
+        _cooldownFrames = PanelCooldownFrames;
+        return true;
+    }
+
+    /// <summary>Whether a press at the middle of <paramref name="rect"/> reaches it (nothing covers it).</summary>
     private static bool IsOnTop(RectTransform rect)
     {
         for (var t = UiSystem.Raycast(Center(rect))?.Transform; t is not null; t = t.Parent)

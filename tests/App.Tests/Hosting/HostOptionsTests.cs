@@ -1,0 +1,22 @@
+using Springshot.App.Hosting;
+
+namespace App.Tests.Hosting;
+
+public class HostOptionsTests
+{
+    [Theory]
+    [InlineData("shots/game.png", 120, "shots/game-000120.png")]
+    [InlineData("game", 7, "game-000007.png")]
+    [InlineData("a.b/frame.PNG", 1234567, "a.b/frame-1234567.PNG")]
+    public void NumberedScreenshotPath_FrameNumber_GoesBeforeTheExtension(string path, int frame, string expected) =>
+        Assert.Equal(expected, HostOptions.NumberedScreenshotPath(path, frame));
+
+    [Fact]
+    public void Parse_AutoplayWithScreenshots_EveryValueKept()
+    {
+        var options = HostOptions.Parse(["--autoplay", "--frames", "600", "--screenshot", "s.png", "--screenshot-every=60"]);
+
+        Assert.Equal((true, 600, "s.png", 60), (options.Autoplay, options.Frames, options.ScreenshotPath, options.ScreenshotEvery));
+        Assert.Contains("--autoplay", HostOptions.HelpText());
+    }
+}
