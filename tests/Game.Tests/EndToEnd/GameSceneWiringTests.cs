@@ -1,0 +1,82 @@
+using Engine.Core;
+using Engine.Platform;
+using Engine.Storage;
+using Springshot.Game.Content;
+using Springshot.Game.Flow;
+using Springshot.Game.Screens;
+using Springshot.GmServer.Config;
+using Springshot.GmServer.Hosting;
+using TalvexGM;
+using TalvexNavigation;
+
+namespace Game.Tests.EndToEnd;
+
+/// <summary>
+/// The real game scene against a real local GM server that asks for a newer client: the GM
+/// client's signals reach the screens the scene built.
+/// </summary>
+public sealed class GameSceneWiringTests : IAsyncLifetime
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("springshot-wiring-").FullName;
+    private GmServerHost _server = null!;
+
+    public async Task InitializeAsync() =>
+        _server = await GmServerHost.StartAsync(new GmServerOptions
+        {
+            DataDirectory = Path.Combine(_folder, "server"),
+            Served = new ServedConfig { GameSettings = new ServedGameSettings { MinClientVersion = 999 } },
+        });
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public void ServerWantsANewerClient_UpdatePopupShowsOverTheFirstLevelAndStays()
+    {
+        using var run = GameRun.Start(_server, Path.Combine(_folder, "prefs.db"), GameRun.ShippedLevels());
+
+        Assert.True(run.PlayUntil(() => GameRun.CurrentLevel is not null && Nav.Panel?.ActiveView is InGamePanel, 5), "the first level never loaded");
+        run.PlayUntil(() => false, 2);
+
+        Assert.IsType<UpdateRequiredPopup>(Nav.Popup?.ActiveView);
+        Assert.True(Nav.Popup!.ActiveView!.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void SceneBeforeTheGmClient_LoadingPanelStaysUntilItIsReadyThenTheFirstLevelPlays()
+    {
+        // The desktop host's order: the scene loads first, the GM controller arrives once its server runs.
+        using var host = new HeadlessHost();
+        Prefs.Store = new InMemoryPrefsStore();
+        Assert.True(Application.Services.MultiTouchEnabled);
+        Scene.Register(GameScene.Name, () => GameScene.Build(new GameSceneOptions { Levels = GameRun.ShippedLevels() }));
+        Assert.True(Scene.Load(GameScene.Name));
+        host.RunSeconds(2);
+
+        Assert.IsType<LoadingPanel>(Nav.Panel?.ActiveView);
+        Assert.True(Nav.Panel!.ActiveView!.SceneObject.ActiveInHierarchy);
+        Assert.Null(InGameController.Instance!.CurrentLevel);
+        Assert.False(GameController.Instance!.IsInitialized);
+        Assert.False(Application.Services.MultiTouchEnabled);
+
+        TalGm.ServerSettings = new TalGmServerSettings { TrackerUrl = _server.BaseUrl };
+        var holder = new SceneObject("TalGmController");
+        holder.SetActive(false);
+        var controller = holder.AddComponent<TalGmController>();
+        controller.GameId = _server.GameId;
+        controller.SecretKey = _server.SecretKey;
+        controller.ExtraTrustedRoot = _server.RootCertificate;
+        controller.LocalGameSettings = new GameSettings();
+        holder.SetActive(true);
+        Assert.True(host.RunUntil(() => TalGmControllerBase.IsInitialized, 20_000_000, 0.0005f), "the GM client never became ready");
+        host.RunSeconds(2);
+
+        Assert.True(GameController.Instance.IsInitialized);
+        Assert.NotNull(InGameController.Instance.CurrentLevel);
+        Assert.IsType<InGamePanel>(Nav.Panel.ActiveView);
+        Assert.False(CrossfadeBehaviour.Instance!.SceneObject.ActiveSelf);
+    }
+}
