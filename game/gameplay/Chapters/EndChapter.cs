@@ -110,13 +110,13 @@ public sealed class EndChapter : ChapterBehaviourBase
 
     protected override void OnUpdate()
     {
+        // Only while active: before it begins the base would show the cross-hair where nothing aims.
         if (_isActive)
         {
             Shoot();
             UpdateCrossHair();
+            base.OnUpdate();
         }
-
-        base.OnUpdate();
     }
 
     protected override void OnLateUpdate()

@@ -27,6 +27,22 @@ public sealed class GameEndToEndTests : IAsyncLifetime
 
     private static string? PlayingLevel => GameRun.CurrentLevel?.SceneObject.Name;
 
+    private static int ShownCrossHairs()
+    {
+        var root = GameRun.CurrentLevel?.Transform;
+        var shown = 0;
+        for (var i = 0; root is not null && i < root.ChildCount; i++)
+        {
+            var child = root.GetChild(i).SceneObject;
+            if (child.Name == "CrossHair" && child.ActiveSelf)
+            {
+                shown++;
+            }
+        }
+
+        return shown;
+    }
+
     [Fact]
     public void FirstLevel_Won_LevelRisesIsReportedAndTheNextStartContinuesThere()
     {
@@ -114,9 +130,18 @@ public sealed class GameEndToEndTests : IAsyncLifetime
             arrivals.Add((next.SceneObject.Name, new Vector2(offset.X, offset.Z).Length()));
         });
 
-        Assert.True(run.PlayUntil(() => played.Count == levels.Levels.Count + 1, 240 * levels.Levels.Count), $"played {string.Join(", ", played)}; results {string.Join(",", results)}");
+        // The most cross-hairs seen at once: only the active chapter's may show.
+        var mostCrossHairs = 0;
+        bool AllPlayed()
+        {
+            mostCrossHairs = Math.Max(mostCrossHairs, ShownCrossHairs());
+            return played.Count == levels.Levels.Count + 1;
+        }
+
+        Assert.True(run.PlayUntil(AllPlayed, 240 * levels.Levels.Count), $"played {string.Join(", ", played)}; results {string.Join(",", results)}");
 
         Assert.All(results, Assert.True);
+        Assert.Equal(1, mostCrossHairs);
         var transitions = levels.Levels.Sum(l => l.Chapters.Count(c => c.Transition is not null));
         Assert.Equal(transitions, arrivals.Count);
         Assert.All(arrivals, a => Assert.True(a.Miss < 0.3f, $"{a.Chapter}: set down {a.Miss:0.00} from its start target"));
