@@ -13,12 +13,31 @@ namespace Springshot.App.Rendering;
 /// Draws the canvases in sorting order, each depth first in sibling order (later siblings on top),
 /// skipping inactive objects, disabled graphics and nested canvases (which take their own turn).
 /// Each element is drawn in its own rectangle's space through Raylib's matrix stack, so its pivot,
-/// rotation and scale apply to images and glyphs alike.
+/// rotation and scale apply to images and glyphs alike. Plain rectangles that nothing drawn before
+/// them overlaps go first, in one batch through a shader that samples no texture (a software
+/// rasteriser spends most of a rectangle's cost on the texture fetch); the rest follow in order.
 /// </summary>
 public sealed class UiRenderer
 {
+    private const string PlainFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform vec4 colDiffuse;
+        void main()
+        {
+            finalColor = fragColor * colDiffuse;
+        }
+        """;
+
     private readonly FontLibrary _fonts;
     private readonly TextureCache _textures;
+    private readonly List<Item> _items = [];
+    private readonly List<ScreenBox> _kept = [];
+    private ScreenBox[] _boxes = new ScreenBox[256];
+    private bool[] _plain = new bool[256];
+    private bool[] _ahead = new bool[256];
+    private Shader? _plainShader;
     private int _windowHeight;
 
     public UiRenderer(FontLibrary fonts, TextureCache textures)
@@ -44,16 +63,74 @@ public sealed class UiRenderer
             Raylib.SetShapesTexture(_fonts.Regular.Texture, white);
         }
 
+        _items.Clear();
         var canvases = UiSystem.Canvases;
         for (var i = 0; i < canvases.Count; i++)
         {
-            DrawSubtree(canvases[i].Transform, isCanvasRoot: true);
+            CollectSubtree(canvases[i].Transform, isCanvasRoot: true);
+        }
+
+        // Without the untextured shader everything is drawn in order from the atlas.
+        var plain = PlainShader();
+        HoistPlainRectangles(plain is not null);
+        if (plain is { } shader)
+        {
+            Raylib.BeginShaderMode(shader);
+            for (var i = 0; i < _items.Count; i++)
+            {
+                if (_ahead[i])
+                {
+                    DrawItem(_items[i]);
+                }
+            }
+
+            Raylib.EndShaderMode();
+        }
+
+        for (var i = 0; i < _items.Count; i++)
+        {
+            if (!_ahead[i])
+            {
+                DrawItem(_items[i]);
+            }
         }
 
         Raylib.SetShapesTexture(shapesTexture, shapesRectangle);
     }
 
-    private void DrawSubtree(Transform transform, bool isCanvasRoot)
+    private Shader? PlainShader()
+    {
+        if (_plainShader is null)
+        {
+            // The library's own vertex shader with a fragment shader that only passes the colour on;
+            // it lives as long as the window's GL context, which closing the window frees.
+            var shader = Raylib.LoadShaderFromMemory(null, PlainFragment);
+            _plainShader = Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault() ? shader : default(Shader);
+        }
+
+        return _plainShader.Value.Id == 0 ? null : _plainShader;
+    }
+
+    /// <summary>Picks the plain rectangles that can go in the untextured batch ahead of everything else.</summary>
+    private void HoistPlainRectangles(bool allowed)
+    {
+        if (_boxes.Length < _items.Count)
+        {
+            _boxes = new ScreenBox[_items.Count * 2];
+            _plain = new bool[_items.Count * 2];
+            _ahead = new bool[_items.Count * 2];
+        }
+
+        for (var i = 0; i < _items.Count; i++)
+        {
+            _boxes[i] = _items[i].Bounds;
+            _plain[i] = allowed && _items[i].Plain;
+        }
+
+        UiDrawOrder.Hoist(_boxes.AsSpan(0, _items.Count), _plain.AsSpan(0, _items.Count), _ahead.AsSpan(0, _items.Count), _kept);
+    }
+
+    private void CollectSubtree(Transform transform, bool isCanvasRoot)
     {
         var sceneObject = transform.SceneObject;
         if (!sceneObject.ActiveSelf || sceneObject.IsDestroyed)
@@ -79,18 +156,18 @@ public sealed class UiRenderer
             {
                 if (components[i] is Graphic { IsActiveAndEnabled: true } graphic)
                 {
-                    DrawGraphic(rect, graphic);
+                    Collect(rect, graphic);
                 }
             }
         }
 
         for (var i = 0; i < transform.ChildCount; i++)
         {
-            DrawSubtree(transform.GetChild(i), isCanvasRoot: false);
+            CollectSubtree(transform.GetChild(i), isCanvasRoot: false);
         }
     }
 
-    private void DrawGraphic(RectTransform rect, Graphic graphic)
+    private void Collect(RectTransform rect, Graphic graphic)
     {
         var scale = rect.LossyScale;
         var color = graphic.DisplayColor;
@@ -106,17 +183,45 @@ public sealed class UiRenderer
         var local = rect.LocalRect;
         // The element's own space, y down: its rectangle's top edge is at -(y + height).
         var box = new Rectangle(local.X, -(local.Y + local.Height), local.Width, local.Height);
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(pivot.X, pivot.Y, 0);
-        Rlgl.Rotatef(-angle, 0, 0, 1);
-        Rlgl.Scalef(scale.X, scale.Y, 1);
+        var plain = false;
+        var extent = box;
         switch (graphic)
         {
             case UiImage image:
-                DrawImage(image, box, color);
+                plain = image.TexturePath is not { Length: > 0 } path || _textures.Get(path) is null;
                 break;
             case UiText text:
-                DrawText(text, box, color);
+                if (PrepareText(text, box) is not { } layout)
+                {
+                    return;
+                }
+
+                extent = TextExtent(text, box, layout);
+                break;
+            default:
+                return;
+        }
+
+        var item = new Item(graphic, pivot, -angle, new Vector2(scale.X, scale.Y), box, color, plain)
+        {
+            Bounds = ScreenBox.Of(new Vector2(extent.X, extent.Y), new Vector2(extent.Width, extent.Height), pivot, -angle, new Vector2(scale.X, scale.Y)),
+        };
+        _items.Add(item);
+    }
+
+    private void DrawItem(in Item item)
+    {
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(item.Pivot.X, item.Pivot.Y, 0);
+        Rlgl.Rotatef(item.Degrees, 0, 0, 1);
+        Rlgl.Scalef(item.Scale.X, item.Scale.Y, 1);
+        switch (item.Graphic)
+        {
+            case UiImage image:
+                DrawImage(image, item.Box, item.Color);
+                break;
+            case UiText text:
+                DrawText(text, item.Box, item.Color);
                 break;
         }
 
@@ -136,11 +241,12 @@ public sealed class UiRenderer
         }
     }
 
-    private void DrawText(UiText text, Rectangle box, EngineColor color)
+    /// <summary>Lays the text out for the box (cached until it changes); null when there is nothing to draw.</summary>
+    private TextLayout? PrepareText(UiText text, Rectangle box)
     {
         if (text.Runs.Count == 0 || text.FontSize <= 0)
         {
-            return;
+            return null;
         }
 
         if (text.RendererState is not TextCache cache)
@@ -158,16 +264,42 @@ public sealed class UiRenderer
             cache.Wrap = text.Wrap;
         }
 
-        var layout = cache.Layout;
+        return cache.Layout;
+    }
+
+    private static float TextTop(UiText text, Rectangle box, float totalHeight) => text.VerticalAlignment switch
+    {
+        VerticalAlignment.Top => box.Y,
+        VerticalAlignment.Bottom => box.Y + box.Height - totalHeight,
+        _ => box.Y + ((box.Height - totalHeight) * 0.5f),
+    };
+
+    private static float TotalHeight(UiText text, TextLayout layout) =>
+        text.FontSize + (text.FontSize * (1 + text.LineSpacing) * (layout.Lines.Count - 1));
+
+    /// <summary>Where the glyphs can reach, in the element's space: the box, lines wider or taller than it, and half a size of margin for glyph padding.</summary>
+    private static Rectangle TextExtent(UiText text, Rectangle box, TextLayout layout)
+    {
+        var totalHeight = TotalHeight(text, layout);
+        var top = TextTop(text, box, totalHeight);
+        var margin = text.FontSize * 0.5f;
+        var left = box.X + MathF.Min(0, box.Width - layout.Width) - margin;
+        var right = box.X + MathF.Max(box.Width, layout.Width) + margin;
+        var upper = MathF.Min(box.Y, top) - margin;
+        var lower = MathF.Max(box.Y + box.Height, top + totalHeight) + margin;
+        return new Rectangle(left, upper, right - left, lower - upper);
+    }
+
+    private void DrawText(UiText text, Rectangle box, EngineColor color)
+    {
+        if (PrepareText(text, box) is not { } layout)
+        {
+            return;
+        }
+
         var size = text.FontSize;
         var lineStep = size * (1 + text.LineSpacing);
-        var totalHeight = size + (lineStep * (layout.Lines.Count - 1));
-        var y = text.VerticalAlignment switch
-        {
-            VerticalAlignment.Top => box.Y,
-            VerticalAlignment.Bottom => box.Y + box.Height - totalHeight,
-            _ => box.Y + ((box.Height - totalHeight) * 0.5f),
-        };
+        var y = TextTop(text, box, TotalHeight(text, layout));
         var tint = text.Tint;
         var runs = text.Runs;
         for (var l = 0; l < layout.Lines.Count; l++)
@@ -194,6 +326,13 @@ public sealed class UiRenderer
 
             y += lineStep;
         }
+    }
+
+    /// <summary>One element to draw: its graphic, its space (pivot, rotation in degrees, scale) and its box in that space.</summary>
+    private record struct Item(Graphic Graphic, Vector2 Pivot, float Degrees, Vector2 Scale, Rectangle Box, EngineColor Color, bool Plain)
+    {
+        /// <summary>What the element covers in the window, axis-aligned.</summary>
+        public ScreenBox Bounds { get; init; }
     }
 
     private sealed class TextCache
