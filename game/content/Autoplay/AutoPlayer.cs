@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Physics;
 using Engine.Platform;
+using Engine.Timing;
 using Engine.UI;
 using Springshot.Game.Flow;
 using Springshot.Game.Gameplay;
@@ -25,11 +26,14 @@ namespace Springshot.Game.Content;
 /// </remarks>
 public sealed class AutoPlayer : Behaviour
 {
-    /// <summary>Frames a target must stay in sight before the player taps (a tenth of a second at 60 fps).</summary>
-    public const int ReactionFrames = 6;
+    /// <summary>Real seconds a target must stay in sight before the player taps: a person needs a moment to react to the cross-hair's colour.</summary>
+    public const float ReactionSeconds = 0.1f;
 
-    /// <summary>Frames the player waits after pressing a game-over button: the panel counts its coins first.</summary>
-    public const int PanelCooldownFrames = 30;
+    /// <summary>Real seconds the player waits after pressing a game-over button: the panel counts its coins first.</summary>
+    public const float PanelCooldownSeconds = 0.5f;
+
+    // Real frame deltas summed in single precision fall a hair short of a round total.
+    private const float TimeTolerance = 1e-4f;
 
     /// <summary>Pixels from the screen's edge at which the end-chapter drag lets go and grips again in the middle.</summary>
     public const float DragMargin = 20f;
@@ -42,10 +46,11 @@ public sealed class AutoPlayer : Behaviour
 
     private bool _down;
     private bool _releaseNext;
-    private int _cooldownFrames;
+    private float _cooldownLeft;
+    private bool _skipFrame;
     private object? _lastShotAt;
     private object? _inSight;
-    private int _sightFrames;
+    private float _sightSeconds;
     private Vector2 _pointer;
 
     /// <summary>When false the player never shoots: it starts levels and presses buttons only.</summary>
@@ -81,9 +86,15 @@ public sealed class AutoPlayer : Behaviour
             return;
         }
 
-        if (_cooldownFrames > 0)
+        if (_skipFrame)
         {
-            _cooldownFrames--;
+            _skipFrame = false;
+            return;
+        }
+
+        if (_cooldownLeft > TimeTolerance)
+        {
+            _cooldownLeft -= Time.UnscaledDeltaTime;
             return;
         }
 
@@ -163,11 +174,11 @@ public sealed class AutoPlayer : Behaviour
         if (!ReferenceEquals(target, _inSight))
         {
             _inSight = target;
-            _sightFrames = 0;
+            _sightSeconds = 0;
         }
 
-        // A person needs a moment to react to the cross-hair's colour.
-        if (target is null || ReferenceEquals(target, _lastShotAt) || ++_sightFrames < ReactionFrames)
+        _sightSeconds += Time.UnscaledDeltaTime;
+        if (target is null || ReferenceEquals(target, _lastShotAt) || _sightSeconds + TimeTolerance < ReactionSeconds)
         {
             if (target is null)
             {
@@ -232,7 +243,7 @@ public sealed class AutoPlayer : Behaviour
         if (next.X < DragMargin || next.X > width - DragMargin || next.Y < DragMargin || next.Y > height - DragMargin)
         {
             ReleaseHold();
-            _cooldownFrames = 1;
+            _skipFrame = true;
             return;
         }
 
@@ -258,7 +269,7 @@ public sealed class AutoPlayer : Behaviour
         PanelChoices.Add(choice);
         Tap(Center(rect));
         // The panel animates its coins before it is done: one press is enough.
-        _cooldownFrames = PanelCooldownFrames;
+        _cooldownLeft = PanelCooldownSeconds;
         return true;
     }
 

@@ -60,6 +60,18 @@ public static class FigureEffects
         return root;
     });
 
+    /// <summary>
+    /// The muzzle flash of the end chapter's guns, a hand's length from the first-person camera:
+    /// a few small, short sparks, so the flash reads as a flicker at the barrel, not a wall of fire.
+    /// </summary>
+    public static Template FirstPersonMuzzleFlash { get; } = new("Effects/FirstPersonMuzzleFlash", () =>
+    {
+        var root = new SceneObject("MuzzleFlash");
+        var effect = Burst(root, 6, _fire, lifetime: new FloatRange(0.04f, 0.08f), speed: new FloatRange(1f, 2f), size: new FloatRange(0.01f, 0.025f));
+        effect.ShapeAngle = 15;
+        return root;
+    });
+
     /// <summary>Sparks that burst out of the hit surface along its normal (the effect's up axis).</summary>
     public static Template Impact { get; } = new("Effects/Impact", () =>
     {
@@ -77,7 +89,15 @@ public static class FigureEffects
 
     public static Template BotBoltGlow { get; } = new("Effects/BotBoltGlow", () => BoltGlow(Color.FromHex("#FFD0B0"), Color.FromHex("#FF5A3D")));
 
-    private static SceneObject BoltGlow(Color core, Color trailColor)
+    /// <summary>
+    /// The glow of the end chapter's shots, which start a hand's length from the first-person
+    /// camera: under a fifth of the size of <see cref="PlayerBoltGlow"/> and a thinner, shorter trail,
+    /// so the stream of bolts stays a line towards the cross-hair instead of filling the view.
+    /// </summary>
+    public static Template FirstPersonBoltGlow { get; } = new("Effects/FirstPersonBoltGlow", () =>
+        BoltGlow(Color.FromHex("#BFFBFF"), Color.FromHex("#5BE7FF"), scale: 0.18f, trailSeconds: 0.5f));
+
+    private static SceneObject BoltGlow(Color core, Color trailColor, float scale = 1f, float trailSeconds = 1f)
     {
         var root = new SceneObject("BoltGlow");
         var glow = root.AddComponent<ParticleEffect>();
@@ -87,7 +107,7 @@ public static class FigureEffects
         glow.Space = ParticleSpace.Local;
         glow.Lifetime = new FloatRange(0.08f, 0.14f);
         glow.Speed = new FloatRange(0f, 0.5f);
-        glow.Size = new FloatRange(0.18f, 0.26f);
+        glow.Size = new FloatRange(0.18f * scale, 0.26f * scale);
         glow.StartColor = core;
         glow.ColorOverLife = _fadeOut;
         glow.Capacity = 12;
@@ -99,9 +119,9 @@ public static class FigureEffects
         trail.Duration = 1;
         trail.EmissionRate = 90;
         trail.Space = ParticleSpace.World;
-        trail.Lifetime = new FloatRange(0.4f, 0.7f);
+        trail.Lifetime = new FloatRange(0.4f * trailSeconds, 0.7f * trailSeconds);
         trail.Speed = new FloatRange(0.2f, 0.8f);
-        trail.Size = new FloatRange(0.08f, 0.14f);
+        trail.Size = new FloatRange(0.08f * scale, 0.14f * scale);
         trail.ShapeAngle = 10;
         trail.StartColor = trailColor;
         trail.ColorOverLife = _fadeOut;

@@ -19,6 +19,10 @@ public static class WeaponFigures
     /// <summary>A bot's shot: a glowing red bolt with a trail.</summary>
     public static Template BotProjectile { get; } = new("Figures/BotProjectile", () => Projectile(FigureMaterials.BotBolt, FigureEffects.BotBoltGlow));
 
+    /// <summary>The end chapter's shot, fired a hand's length from the first-person camera: a slim bolt with small effects.</summary>
+    public static Template FirstPersonProjectile { get; } = new("Figures/FirstPersonProjectile", () =>
+        Projectile(FigureMaterials.PlayerBolt, FigureEffects.FirstPersonBoltGlow, FigureEffects.FirstPersonMuzzleFlash, boltScale: 0.4f));
+
     /// <summary>
     /// A pistol under <paramref name="parent"/>, pointing along the parent's forward, firing
     /// <paramref name="projectile"/> from its muzzle at <paramref name="speed"/>.
@@ -68,20 +72,20 @@ public static class WeaponFigures
         return crossbow;
     }
 
-    private static SceneObject Projectile(Material material, Template glow)
+    private static SceneObject Projectile(Material material, Template glow, Template? muzzleFlash = null, float boltScale = 1f)
     {
         var root = new SceneObject("Projectile");
         var body = root.AddComponent<Rigidbody>();
         body.UseGravity = false;
         body.Mass = 0.1f;
-        var bolt = Part(root, "Bolt", PrimitiveKind.Capsule, Vector3.Zero, new Vector3(0.12f, 0.18f, 0.12f), material);
+        var bolt = Part(root, "Bolt", PrimitiveKind.Capsule, Vector3.Zero, new Vector3(0.12f, 0.18f, 0.12f) * boltScale, material);
         bolt.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
         var sweepOrigin = Child(root.Transform, "RaycastStart");
         var projectile = root.AddComponent<ProjectileBehaviour>();
         projectile.RaycastStart = sweepOrigin.Transform;
         projectile.ColliderRadius = 0.15f;
         projectile.ImpactParticle = FigureEffects.Impact;
-        projectile.MuzzleParticle = FigureEffects.MuzzleFlash;
+        projectile.MuzzleParticle = muzzleFlash ?? FigureEffects.MuzzleFlash;
         projectile.ProjectileParticle = glow;
         return root;
     }

@@ -143,7 +143,7 @@ public static class LevelBuilder
         var setup = definition.End!;
         var chapter = chapterObject.AddComponent<EndChapter>();
         var final = setup.FinalCamera;
-        var rig = Props.BuildEndCameraRig(chapterObject.Transform, final.Position, Euler.LookRotation(final.LookAt - final.Position, Vector3.UnitY), WeaponFigures.PlayerProjectile);
+        var rig = Props.BuildEndCameraRig(chapterObject.Transform, final.Position, Euler.LookRotation(final.LookAt - final.Position, Vector3.UnitY), WeaponFigures.FirstPersonProjectile);
         rig.FinalCamera.FieldOfView = final.FieldOfView;
         var complete = setup.CompleteCamera;
         rig.LevelCompleteCamera.Transform.SetPositionAndRotation(complete.Position, Euler.LookRotation(complete.LookAt - complete.Position, Vector3.UnitY));

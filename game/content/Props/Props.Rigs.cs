@@ -35,6 +35,18 @@ public static partial class Props
     /// <summary>Priority of the level-complete camera: above the shoot-out camera.</summary>
     public const int LevelCompleteCameraPriority = 50;
 
+    /// <summary>How far left and right of the first-person camera's axis the guns sit.</summary>
+    public const float GunSideOffset = 0.15f;
+
+    /// <summary>How far below the camera's axis the guns sit.</summary>
+    public const float GunDrop = 0.17f;
+
+    /// <summary>How far in front of the camera the guns' pivots sit.</summary>
+    public const float GunDepth = 0.6f;
+
+    /// <summary>Scale of the gun bodies: a hand's length from the eye a full-size housing would fill half the view.</summary>
+    public const float GunScale = 0.5f;
+
     private static readonly Color _gunColor = Color.FromHex("#3A3F4B");
     private static readonly Color _barrelColor = Color.FromHex("#FFB627");
 
@@ -58,8 +70,10 @@ public static partial class Props
         body.Mass = 2;
         finalObject.AddComponent<SphereCollider>().Radius = 0.25f;
 
-        var (leftBody, leftWeapon) = BuildGun(finalObject.Transform, "Weapon 1", new Vector3(-0.42f, -0.32f, 0.55f), projectile);
-        var (rightBody, rightWeapon) = BuildGun(finalObject.Transform, "Weapon 2", new Vector3(0.42f, -0.32f, 0.55f), projectile);
+        // A portrait view 60° high is only about 34° wide: at this depth the guns sit in its lower
+        // corners, barrels in view, housings cut by the screen's edge.
+        var (leftBody, leftWeapon) = BuildGun(finalObject.Transform, "Weapon 1", new Vector3(-GunSideOffset, -GunDrop, GunDepth), projectile);
+        var (rightBody, rightWeapon) = BuildGun(finalObject.Transform, "Weapon 2", new Vector3(GunSideOffset, -GunDrop, GunDepth), projectile);
         finalObject.SetActive(false);
 
         var completeObject = new SceneObject("Level Complete Camera");
@@ -106,6 +120,7 @@ public static partial class Props
         var gun = new SceneObject(name + " Body");
         gun.Transform.SetParent(camera, worldPositionStays: false);
         gun.Transform.LocalPosition = localPosition;
+        gun.Transform.LocalScale = new Vector3(GunScale);
         AddPart(gun.Transform, "Housing", PrimitiveKind.Box, new Vector3(0, 0, -0.12f), new Vector3(0.16f, 0.16f, 0.3f), _gunColor);
         for (var i = 0; i < 3; i++)
         {
@@ -121,7 +136,7 @@ public static partial class Props
         weaponObject.Transform.LocalPosition = localPosition;
         var muzzle = new SceneObject(name + " Muzzle");
         muzzle.Transform.SetParent(weaponObject.Transform, worldPositionStays: false);
-        muzzle.Transform.LocalPosition = new Vector3(0, 0, 0.36f);
+        muzzle.Transform.LocalPosition = new Vector3(0, 0, 0.36f * GunScale);
         var weapon = weaponObject.AddComponent<WeaponBehaviour>();
         weapon.ProjectileGameObject = projectile;
         weapon.ProjectileStart = muzzle.Transform;

@@ -294,6 +294,9 @@ public sealed class EndChapter : ChapterBehaviourBase
         _playerBehaviour.WeaponBehaviour.SceneObject.SetActive(false);
         yield return new WaitSeconds(1.5f);
         FinalCamera2.SceneObject.SetActive(true);
+        // The guns hang in front of the first-person eye: seen from the side they would float beside the dancer.
+        Weapon1Body.SetActive(false);
+        Weapon2Body.SetActive(false);
     }
 
     private void StopBotAttacks()
