@@ -42,6 +42,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly DynamicBatch _sky = new(64);
     private readonly Dictionary<EngineMesh, (Raylib_cs.Mesh Mesh, int Version)> _naiveMeshes = [];
     private readonly List<Renderer> _translucent = [];
+    private readonly SubmitTrial _submitTrial = new();
     private Vector3[] _placed = new Vector3[256];
     private int[] _slots = new int[256];
     private static readonly SkyboxMaterial _defaultSky = new();
@@ -87,9 +88,20 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the scene into the current frame (between BeginDrawing and EndDrawing).</summary>
     public void Draw(int width, int height)
     {
-        // Batched, the rasteriser starts on each full page of opaque geometry while the next one is
-        // recorded, and on the 3D pass while the UI is.
-        _opaque.SubmitEachPage = Mode == MeshDrawMode.Batched;
+        // Batched, the rasteriser may start on each full page of opaque geometry while the next one
+        // is recorded, and on the 3D pass while the UI is, when that measures faster here.
+        var early = false;
+        if (Mode == MeshDrawMode.Batched)
+        {
+            _submitTrial.BeginFrame(Raylib.GetFrameTime());
+            early = _submitTrial.Early;
+        }
+        else
+        {
+            _submitTrial.Skip();
+        }
+
+        _opaque.SubmitEachPage = early;
         _opaque.BeginFrame();
         _blended.BeginFrame();
         _sky.BeginFrame();
@@ -213,7 +225,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
-        if (Mode == MeshDrawMode.Batched)
+        if (early)
         {
             GraphicsQueue.Submit();
         }
