@@ -47,6 +47,17 @@ internal sealed class GameRun : IDisposable
     {
         var host = new HeadlessHost();
         Prefs.Store = new SqlitePrefsStore(prefsPath);
+        AddGmController(server);
+
+        Scene.Register(GameScene.Name, () => GameScene.Build(new GameSceneOptions { Levels = levels }));
+        Assert.True(Scene.Load(GameScene.Name));
+        Assert.True(host.RunUntil(() => TalGmControllerBase.IsInitialized, MaxNetworkFrames, NetworkFrameDelta), "the GM client never became ready");
+        return new GameRun(host, AutoPlayer.Create());
+    }
+
+    /// <summary>Puts the GM controller in the scene, pointed at <paramref name="server"/> with its root trusted, as the desktop host does.</summary>
+    public static void AddGmController(GmServerHost server)
+    {
         TalGm.ServerSettings = new TalGmServerSettings { TrackerUrl = server.BaseUrl };
         var holder = new SceneObject("TalGmController");
         holder.SetActive(false);
@@ -56,11 +67,6 @@ internal sealed class GameRun : IDisposable
         controller.ExtraTrustedRoot = server.RootCertificate;
         controller.LocalGameSettings = new GameSettings();
         holder.SetActive(true);
-
-        Scene.Register(GameScene.Name, () => GameScene.Build(new GameSceneOptions { Levels = levels }));
-        Assert.True(Scene.Load(GameScene.Name));
-        Assert.True(host.RunUntil(() => TalGmControllerBase.IsInitialized, MaxNetworkFrames, NetworkFrameDelta), "the GM client never became ready");
-        return new GameRun(host, AutoPlayer.Create());
     }
 
     /// <summary>The level being played, or null between levels.</summary>

@@ -62,15 +62,7 @@ public sealed class GameSceneWiringTests : IAsyncLifetime
         Assert.False(GameController.Instance!.IsInitialized);
         Assert.False(Application.Services.MultiTouchEnabled);
 
-        TalGm.ServerSettings = new TalGmServerSettings { TrackerUrl = _server.BaseUrl };
-        var holder = new SceneObject("TalGmController");
-        holder.SetActive(false);
-        var controller = holder.AddComponent<TalGmController>();
-        controller.GameId = _server.GameId;
-        controller.SecretKey = _server.SecretKey;
-        controller.ExtraTrustedRoot = _server.RootCertificate;
-        controller.LocalGameSettings = new GameSettings();
-        holder.SetActive(true);
+        GameRun.AddGmController(_server);
         Assert.True(host.RunUntil(() => TalGmControllerBase.IsInitialized, 20_000_000, 0.0005f), "the GM client never became ready");
         host.RunSeconds(2);
 
