@@ -29,8 +29,9 @@ internal static class TestCertificates
         request.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, false));
         request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.DigitalSignature, true));
         request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
-        var (notBefore, notAfter) = Validity();
-        using var issued = request.Create(root, notBefore, notAfter, RandomNumberGenerator.GetBytes(16));
+        // Within the root's own window: certificates keep whole seconds, so a root made a moment
+        // earlier can end a second before this one's "now + 30 days", which the issuer refuses.
+        using var issued = request.Create(root, root.NotBefore, root.NotAfter, RandomNumberGenerator.GetBytes(16));
         using var withKey = issued.CopyWithPrivateKey(key);
         return X509CertificateLoader.LoadPkcs12(withKey.Export(X509ContentType.Pfx), null);
     }
