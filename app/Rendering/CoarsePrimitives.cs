@@ -6,9 +6,10 @@ namespace Springshot.App.Rendering;
 
 /// <summary>
 /// Coarser stand-ins for the primitives, drawn in place of the full ones when a shape covers
-/// only a few pixels: a software rasteriser pays per vertex. Round shapes get 6 segments instead
-/// of 10 and single-vertex poles; the box shares its 8 corners (smooth, which at that size no one
-/// sees). Planes and custom meshes have none.
+/// only a few pixels: a software rasteriser pays per vertex and, most, per triangle (about half a
+/// microsecond each here, however small). Round shapes get 6 segments instead of 10 and
+/// single-vertex poles, the sphere two rings instead of five; the box shares its 8 corners
+/// (smooth, which at that size no one sees). Planes and custom meshes have none.
 /// </summary>
 internal static class CoarsePrimitives
 {
@@ -28,7 +29,7 @@ internal static class CoarsePrimitives
             coarse = kind switch
             {
                 PrimitiveKind.Box => Box(),
-                PrimitiveKind.Sphere => Lathe(Arc(0.5f, 0, 0, MathF.PI, 4)),
+                PrimitiveKind.Sphere => Lathe(Arc(0.5f, 0, 0, MathF.PI, 3)),
                 PrimitiveKind.Capsule => Lathe([.. Arc(0.5f, 0.5f, 0, MathF.PI / 2, 2), .. Arc(0.5f, -0.5f, MathF.PI / 2, MathF.PI, 2)]),
                 _ => Lathe([(0f, 1f), (0.5f, 1f), (0.5f, -1f), (0f, -1f)]),
             };

@@ -234,11 +234,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         Vertices = _opaque.VerticesDrawn + _blended.VerticesDrawn + naiveVertices;
     }
 
-    /// <summary>Clears colour and depth: to the flat sky colour, or to the horizon colour under a gradient sky.</summary>
+    /// <summary>Clears the frame (colour to the flat sky colour, or to the horizon colour under a gradient sky).</summary>
     private static void ClearForSky()
     {
         var sky = Skybox.Material;
-        Raylib.ClearBackground(ToRay(sky is SkyboxMaterial gradient ? gradient.HorizonColor : sky?.Color ?? _defaultSky.HorizonColor));
+        FrameClear.Clear(ToRay(sky is SkyboxMaterial gradient ? gradient.HorizonColor : sky?.Color ?? _defaultSky.HorizonColor));
     }
 
     /// <summary>
