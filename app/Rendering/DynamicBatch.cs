@@ -17,11 +17,21 @@ internal sealed unsafe class DynamicBatch : IDisposable
     private readonly List<Page> _pages = [];
     private int _page;
 
+    // The current page's arrays and fill, kept here so appending touches nothing else.
+    private float* _positions;
+    private float* _normals;
+    private byte* _colors;
+    private float* _emission;
+    private ushort* _indices;
+    private int _vertexCount;
+    private int _indexCount;
+
     public DynamicBatch(int vertexCapacity = 4096)
     {
         _vertexCapacity = Math.Min(vertexCapacity, ushort.MaxValue);
         _indexCapacity = _vertexCapacity * 3;
         _pages.Add(new Page(_vertexCapacity, _indexCapacity));
+        Select(0);
     }
 
     /// <summary>Whether each page is submitted to the driver as soon as it is drawn (see <see cref="GraphicsQueue"/>).</summary>
@@ -33,20 +43,13 @@ internal sealed unsafe class DynamicBatch : IDisposable
     /// <summary>Vertices drawn since the counter was last cleared.</summary>
     public int VerticesDrawn { get; set; }
 
-    private Page Current => _pages[_page];
-
     /// <summary>Starts a frame: every page may be refilled.</summary>
-    public void BeginFrame()
-    {
-        _page = 0;
-        _pages[0].Clear();
-    }
+    public void BeginFrame() => Select(0);
 
     /// <summary>Makes room for a piece of geometry, drawing the current page first when it would not fit.</summary>
     public void Reserve(int vertices, int indices, Raylib_cs.Material material)
     {
-        var page = Current;
-        if (page.VertexCount + vertices > _vertexCapacity || page.IndexCount + indices > _indexCapacity)
+        if (_vertexCount + vertices > _vertexCapacity || _indexCount + indices > _indexCapacity)
         {
             Flush(material);
         }
@@ -55,18 +58,18 @@ internal sealed unsafe class DynamicBatch : IDisposable
     /// <summary>Appends a vertex already in Raylib space; answers its index in the current page.</summary>
     public int AddVertex(Vector3 position, Vector3 normal, uint colorRgba, Vector3 emission)
     {
-        var page = Current;
-        var i = page.VertexCount++;
-        var p = page.Mesh.Vertices + (i * 3);
+        // Through the current page's raw arrays: copying the page's mesh description per vertex cost more than the writes.
+        var i = _vertexCount++;
+        var p = _positions + (i * 3);
         p[0] = position.X;
         p[1] = position.Y;
         p[2] = position.Z;
-        var n = page.Mesh.Normals + (i * 3);
+        var n = _normals + (i * 3);
         n[0] = normal.X;
         n[1] = normal.Y;
         n[2] = normal.Z;
-        *(uint*)(page.Mesh.Colors + (i * 4)) = colorRgba;
-        var t = page.Mesh.Tangents + (i * 4);
+        ((uint*)_colors)[i] = colorRgba;
+        var t = _emission + (i * 4);
         t[0] = emission.X;
         t[1] = emission.Y;
         t[2] = emission.Z;
@@ -76,39 +79,49 @@ internal sealed unsafe class DynamicBatch : IDisposable
 
     public void AddTriangle(int a, int b, int c)
     {
-        var page = Current;
-        var idx = page.Mesh.Indices + page.IndexCount;
+        var idx = _indices + _indexCount;
         idx[0] = (ushort)a;
         idx[1] = (ushort)b;
         idx[2] = (ushort)c;
-        page.IndexCount += 3;
+        _indexCount += 3;
     }
 
     /// <summary>Uploads and draws the current page, then moves on to a fresh one.</summary>
     public void Flush(Raylib_cs.Material material)
     {
-        var page = Current;
-        if (page.IndexCount == 0)
+        if (_indexCount == 0)
         {
-            page.Clear();
+            Select(_page);
             return;
         }
 
-        page.Draw(material);
+        _pages[_page].Draw(material, _vertexCount, _indexCount);
         if (SubmitEachPage)
         {
             GraphicsQueue.Submit();
         }
 
         DrawCalls++;
-        VerticesDrawn += page.VertexCount;
-        _page++;
-        if (_page == _pages.Count)
+        VerticesDrawn += _vertexCount;
+        if (_page + 1 == _pages.Count)
         {
             _pages.Add(new Page(_vertexCapacity, _indexCapacity));
         }
 
-        Current.Clear();
+        Select(_page + 1);
+    }
+
+    /// <summary>Makes a page the current one, empty.</summary>
+    private void Select(int index)
+    {
+        _page = index;
+        var mesh = _pages[index].Mesh;
+        _positions = mesh.Vertices;
+        _normals = mesh.Normals;
+        _colors = mesh.Colors;
+        _emission = mesh.Tangents;
+        _indices = mesh.Indices;
+        _vertexCount = _indexCount = 0;
     }
 
     public void Dispose()
@@ -148,21 +161,15 @@ internal sealed unsafe class DynamicBatch : IDisposable
 
         public Raylib_cs.Mesh Mesh => _mesh;
 
-        public int VertexCount { get; set; }
-
-        public int IndexCount { get; set; }
-
-        public void Clear() => VertexCount = IndexCount = 0;
-
-        public void Draw(Raylib_cs.Material material)
+        public void Draw(Raylib_cs.Material material, int vertexCount, int indexCount)
         {
-            Raylib.UpdateMeshBuffer(_mesh, Raylib_cs.Mesh.VboIdIndexVertices, _mesh.Vertices, VertexCount * 3 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(_mesh, Raylib_cs.Mesh.VboIdIndexNormals, _mesh.Normals, VertexCount * 3 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(_mesh, Raylib_cs.Mesh.VboIdIndexColors, _mesh.Colors, VertexCount * 4, 0);
-            Raylib.UpdateMeshBuffer(_mesh, Raylib_cs.Mesh.VboIdIndexTangents, _mesh.Tangents, VertexCount * 4 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(_mesh, Raylib_cs.Mesh.VboIdIndexIndices, _mesh.Indices, IndexCount * sizeof(ushort), 0);
+            Raylib.UpdateMeshBuffer(_mesh, Raylib_cs.Mesh.VboIdIndexVertices, _mesh.Vertices, vertexCount * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(_mesh, Raylib_cs.Mesh.VboIdIndexNormals, _mesh.Normals, vertexCount * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(_mesh, Raylib_cs.Mesh.VboIdIndexColors, _mesh.Colors, vertexCount * 4, 0);
+            Raylib.UpdateMeshBuffer(_mesh, Raylib_cs.Mesh.VboIdIndexTangents, _mesh.Tangents, vertexCount * 4 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(_mesh, Raylib_cs.Mesh.VboIdIndexIndices, _mesh.Indices, indexCount * sizeof(ushort), 0);
             var draw = _mesh;
-            draw.TriangleCount = IndexCount / 3;
+            draw.TriangleCount = indexCount / 3;
             Raylib.DrawMesh(draw, material, Matrix4x4.Identity);
         }
 
