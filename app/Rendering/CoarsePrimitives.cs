@@ -6,38 +6,65 @@ namespace Springshot.App.Rendering;
 
 /// <summary>
 /// Coarser stand-ins for the primitives, drawn in place of the full ones when a shape covers
-/// only a few pixels: a software rasteriser pays per vertex and, most, per triangle (about half a
-/// microsecond each here, however small). Round shapes get 6 segments instead of 10 and
-/// single-vertex poles, the sphere two rings instead of five; the box shares its 8 corners
-/// (smooth, which at that size no one sees). Planes and custom meshes have none.
+/// few pixels: a software rasteriser pays per vertex and, most, per triangle (about half a
+/// microsecond each here, however small). Under <see cref="CoarseBelowPixels"/> of radius on
+/// screen, round shapes get 6 segments instead of 10 and single-vertex poles, the sphere two
+/// rings instead of five, and the box shares its 8 corners (smooth, which at that size no one
+/// sees). Under <see cref="MediumBelowPixels"/>, spheres and capsules get 8 segments and fewer
+/// rings (about half the triangles; their outline still reads round). Flat-sided shapes keep
+/// their full mesh there, planes and custom meshes always.
 /// </summary>
 internal static class CoarsePrimitives
 {
-    private const int Segments = 6;
-    private static readonly Dictionary<PrimitiveKind, EngineMesh> _meshes = [];
+    /// <summary>Shapes with a smaller radius on screen, in pixels, get the coarse stand-in.</summary>
+    public const float CoarseBelowPixels = 24;
 
-    /// <summary>The coarse stand-in for a primitive, or the mesh itself when it has none.</summary>
-    public static EngineMesh For(EngineMesh mesh)
+    /// <summary>Round shapes with a smaller radius on screen, in pixels, get the medium stand-in.</summary>
+    public const float MediumBelowPixels = 48;
+
+    private const int CoarseSegments = 6;
+    private const int MediumSegments = 8;
+    private static readonly Dictionary<PrimitiveKind, EngineMesh> _coarse = [];
+    private static readonly Dictionary<PrimitiveKind, EngineMesh> _medium = [];
+
+    /// <summary>The mesh to draw for a shape whose bounding sphere has this radius on screen, in pixels.</summary>
+    public static EngineMesh For(EngineMesh mesh, float pixelRadius)
     {
-        if (mesh.Primitive is not { } kind || kind is PrimitiveKind.Plane)
+        if (mesh.Primitive is not { } kind || kind is PrimitiveKind.Plane || pixelRadius >= MediumBelowPixels)
         {
             return mesh;
         }
 
-        if (!_meshes.TryGetValue(kind, out var coarse))
+        if (pixelRadius < CoarseBelowPixels)
         {
-            coarse = kind switch
-            {
-                PrimitiveKind.Box => Box(),
-                PrimitiveKind.Sphere => Lathe(Arc(0.5f, 0, 0, MathF.PI, 3)),
-                PrimitiveKind.Capsule => Lathe([.. Arc(0.5f, 0.5f, 0, MathF.PI / 2, 2), .. Arc(0.5f, -0.5f, MathF.PI / 2, MathF.PI, 2)]),
-                _ => Lathe([(0f, 1f), (0.5f, 1f), (0.5f, -1f), (0f, -1f)]),
-            };
-            _meshes[kind] = coarse;
+            return Cached(_coarse, kind, Coarse);
         }
 
-        return coarse;
+        return kind is PrimitiveKind.Sphere or PrimitiveKind.Capsule ? Cached(_medium, kind, Medium) : mesh;
     }
+
+    private static EngineMesh Cached(Dictionary<PrimitiveKind, EngineMesh> meshes, PrimitiveKind kind, Func<PrimitiveKind, EngineMesh> build)
+    {
+        if (!meshes.TryGetValue(kind, out var mesh))
+        {
+            mesh = build(kind);
+            meshes[kind] = mesh;
+        }
+
+        return mesh;
+    }
+
+    private static EngineMesh Coarse(PrimitiveKind kind) => kind switch
+    {
+        PrimitiveKind.Box => Box(),
+        PrimitiveKind.Sphere => Lathe(Arc(0.5f, 0, 0, MathF.PI, 3), CoarseSegments),
+        PrimitiveKind.Capsule => Lathe([.. Arc(0.5f, 0.5f, 0, MathF.PI / 2, 2), .. Arc(0.5f, -0.5f, MathF.PI / 2, MathF.PI, 2)], CoarseSegments),
+        _ => Lathe([(0f, 1f), (0.5f, 1f), (0.5f, -1f), (0f, -1f)], CoarseSegments),
+    };
+
+    private static EngineMesh Medium(PrimitiveKind kind) => kind == PrimitiveKind.Sphere
+        ? Lathe(Arc(0.5f, 0, 0, MathF.PI, 4), MediumSegments)
+        : Lathe([.. Arc(0.5f, 0.5f, 0, MathF.PI / 2, 2), .. Arc(0.5f, -0.5f, MathF.PI / 2, MathF.PI, 2)], MediumSegments);
 
     private static EngineMesh Box()
     {
@@ -73,22 +100,22 @@ internal static class CoarsePrimitives
     }
 
     /// <summary>Revolves a profile (top to bottom) about y; a row of radius 0 is one pole vertex.</summary>
-    private static EngineMesh Lathe(List<(float Radius, float Y)> profile)
+    private static EngineMesh Lathe(List<(float Radius, float Y)> profile, int segments)
     {
         var positions = new List<Vector3>();
         var rows = new List<(int Start, int Count)>();
         foreach (var (radius, y) in profile)
         {
-            rows.Add((positions.Count, radius == 0 ? 1 : Segments));
+            rows.Add((positions.Count, radius == 0 ? 1 : segments));
             if (radius == 0)
             {
                 positions.Add(new Vector3(0, y, 0));
                 continue;
             }
 
-            for (var j = 0; j < Segments; j++)
+            for (var j = 0; j < segments; j++)
             {
-                var (sin, cos) = MathF.SinCos(2 * MathF.PI * j / Segments);
+                var (sin, cos) = MathF.SinCos(2 * MathF.PI * j / segments);
                 positions.Add(new Vector3(radius * cos, y, radius * sin));
             }
         }
@@ -101,9 +128,9 @@ internal static class CoarsePrimitives
             var (b, countB) = rows[i + 1];
             // Triangles lean away from the axis at the height they span.
             var centre = new Vector3(0, (profile[i].Y + profile[i + 1].Y) * 0.5f, 0);
-            for (var j = 0; j < Segments; j++)
+            for (var j = 0; j < segments; j++)
             {
-                var next = (j + 1) % Segments;
+                var next = (j + 1) % segments;
                 var a0 = a + (countA == 1 ? 0 : j);
                 var a1 = a + (countA == 1 ? 0 : next);
                 var b0 = b + (countB == 1 ? 0 : j);
@@ -131,9 +158,9 @@ internal static class CoarsePrimitives
             if (profile[i].Y == profile[i + 1].Y)
             {
                 var (pole, ring) = rows[i].Count == 1 ? (rows[i].Start, rows[i + 1].Start) : (rows[i + 1].Start, rows[i].Start);
-                for (var j = 0; j < Segments; j++)
+                for (var j = 0; j < segments; j++)
                 {
-                    AddOutward(points, indices, pole, ring + j, ring + ((j + 1) % Segments), new Vector3(0, profile[i].Y > 0 ? -1 : 1, 0) * 10);
+                    AddOutward(points, indices, pole, ring + j, ring + ((j + 1) % segments), new Vector3(0, profile[i].Y > 0 ? -1 : 1, 0) * 10);
                 }
             }
         }

@@ -58,9 +58,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetUniform("groundAmbient", _groundAmbient);
     }
 
-    /// <summary>Shapes smaller than this on screen (radius in pixels) are drawn with their coarse stand-ins.</summary>
-    public const float CoarseBelowPixels = 24;
-
     private Vector3 _viewPosition;
     private Quaternion _viewInverseRotation;
     private float _tanHalfHeight;
@@ -366,7 +363,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Tests the mesh's bounding sphere against the view and, when it is visible, answers the mesh
-    /// to draw: the coarse stand-in when it is small on screen.
+    /// to draw: a coarser stand-in when it is small on screen.
     /// </summary>
     private EngineMesh? SelectForView(EngineMesh mesh, in Matrix4x4 world)
     {
@@ -386,7 +383,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             return null;
         }
 
-        return view.Z > radius && radius / view.Z * _pixelsPerUnit < CoarseBelowPixels ? CoarsePrimitives.For(mesh) : mesh;
+        return view.Z > radius ? CoarsePrimitives.For(mesh, radius / view.Z * _pixelsPerUnit) : mesh;
     }
 
     private void AppendMesh(EngineMesh mesh, in Matrix4x4 world, EngineColor color, EngineColor emission, DynamicBatch? batch = null)
