@@ -125,14 +125,8 @@ public static class GameBenchmark
     /// <summary>The controller as the host's offline mode adds it: no secret key, nothing contacted.</summary>
     private static void StartGmOffline(int gameId)
     {
-        var holder = new SceneObject("TalGmController");
-        holder.SetActive(false);
-        var controller = holder.AddComponent<TalGmController>();
-        controller.GameId = Math.Max(1, gameId);
-        controller.SecretKey = "";
-        controller.LocalGameSettings = new GameSettings();
-        holder.SetActive(true);
-        Scene.KeepAcrossSceneChanges(holder);
+        var controller = TalGmController.AddToScene(Math.Max(1, gameId), "");
+        Scene.KeepAcrossSceneChanges(controller.SceneObject);
     }
 
     private static double Percentile(double[] sorted, int percent) =>

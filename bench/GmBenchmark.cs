@@ -115,13 +115,7 @@ public static class GmBenchmark
         host.FakePlatform.AppVersion = "1.0";
         host.FakePlatform.DeviceId = "bench-device-" + device;
         TalGm.ServerSettings = new TalGmServerSettings { TrackerUrl = server.BaseUrl };
-        var sceneObject = new SceneObject("TalGmController");
-        sceneObject.SetActive(false);
-        var controller = sceneObject.AddComponent<TalGmController>();
-        controller.GameId = server.GameId;
-        controller.SecretKey = server.SecretKey;
-        controller.ExtraTrustedRoot = server.RootCertificate;
-        sceneObject.SetActive(true);
+        TalGmController.AddToScene(server.GameId, server.SecretKey, extraTrustedRoot: server.RootCertificate);
         return host;
     }
 

@@ -110,18 +110,8 @@ public sealed class GmConnection : IAsyncDisposable
         AddController(Math.Max(1, gameId), "", gameSettings, null);
     }
 
-    private static void AddController(int gameId, string secretKey, GameSettings gameSettings, X509Certificate2? extraRoot)
-    {
-        // Settings go in before the object becomes active: the controller reads them at creation.
-        var holder = new SceneObject("TalGmController");
-        holder.SetActive(false);
-        var controller = holder.AddComponent<TalGmController>();
-        controller.GameId = gameId;
-        controller.SecretKey = secretKey;
-        controller.LocalGameSettings = gameSettings;
-        controller.ExtraTrustedRoot = extraRoot;
-        holder.SetActive(true);
-    }
+    private static void AddController(int gameId, string secretKey, GameSettings gameSettings, X509Certificate2? extraRoot) =>
+        TalGmController.AddToScene(gameId, secretKey, gameSettings, extraRoot);
 
     private static string ReadSecretKey(string dataDirectory)
     {

@@ -61,14 +61,7 @@ public sealed class EndToEndClientTests : IAsyncLifetime
         EngineLog.AddSink(_log);
         TalGm.ServerSettings = new TalGmServerSettings { TrackerUrl = trackerUrl ?? _server.BaseUrl };
 
-        var sceneObject = new SceneObject("TalGmController");
-        sceneObject.SetActive(false);
-        var controller = sceneObject.AddComponent<TalGmController>();
-        controller.GameId = _server.GameId;
-        controller.SecretKey = secret ?? _server.SecretKey;
-        controller.ExtraTrustedRoot = trustServerRoot ? _server.RootCertificate : null;
-        sceneObject.SetActive(true);
-        return controller;
+        return TalGmController.AddToScene(_server.GameId, secret ?? _server.SecretKey, extraTrustedRoot: trustServerRoot ? _server.RootCertificate : null);
     }
 
     private void EndRun()

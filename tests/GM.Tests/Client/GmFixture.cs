@@ -50,15 +50,8 @@ public sealed class GmFixture : IDisposable
     /// <summary>Creates the controller on an active object, as the first scene does; start follows at the next frame.</summary>
     public TalGmController StartController(GameSettings? local = null)
     {
-        var sceneObject = new SceneObject("TalGmController");
-        sceneObject.SetActive(false);
-        var controller = sceneObject.AddComponent<TalGmController>();
-        controller.GameId = GameId;
-        controller.SecretKey = Secret;
-        controller.LocalGameSettings = local ?? new GameSettings();
-        sceneObject.SetActive(true);
-        Controller = controller;
-        return controller;
+        Controller = TalGmController.AddToScene(GameId, Secret, local);
+        return Controller;
     }
 
     /// <summary>Reopens the preferences of a file (a second run of the same device), resetting the process first.</summary>

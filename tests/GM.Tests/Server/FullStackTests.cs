@@ -40,14 +40,7 @@ public sealed class FullStackTests : IAsyncLifetime
         host.FakePlatform!.AppVersion = "1.5";
         Prefs.Store = new SqlitePrefsStore(Path.Combine(_folder.Path, "prefs.db"));
         TalGm.ServerSettings = new TalGmServerSettings { TrackerUrl = _server.BaseUrl };
-        var sceneObject = new SceneObject("TalGmController");
-        sceneObject.SetActive(false);
-        var controller = sceneObject.AddComponent<TalGmController>();
-        controller.GameId = _server.GameId;
-        controller.SecretKey = _server.SecretKey;
-        controller.ExtraTrustedRoot = _server.RootCertificate;
-        controller.LocalGameSettings = new GameSettings();
-        sceneObject.SetActive(true);
+        TalGmController.AddToScene(_server.GameId, _server.SecretKey, new GameSettings(), _server.RootCertificate);
         Assert.True(host.RunUntil(() => TalGmControllerBase.IsInitialized, MaxFrames, FrameDelta), "the controller did not become ready");
         return host;
     }

@@ -59,14 +59,7 @@ internal sealed class GameRun : IDisposable
     public static void AddGmController(GmServerHost server)
     {
         TalGm.ServerSettings = new TalGmServerSettings { TrackerUrl = server.BaseUrl };
-        var holder = new SceneObject("TalGmController");
-        holder.SetActive(false);
-        var controller = holder.AddComponent<TalGmController>();
-        controller.GameId = server.GameId;
-        controller.SecretKey = server.SecretKey;
-        controller.ExtraTrustedRoot = server.RootCertificate;
-        controller.LocalGameSettings = new GameSettings();
-        holder.SetActive(true);
+        TalGmController.AddToScene(server.GameId, server.SecretKey, new GameSettings(), server.RootCertificate);
     }
 
     /// <summary>The level being played, or null between levels.</summary>
