@@ -35,12 +35,10 @@ public class CoarsePrimitivesTests
         }
 
         // Every primitive is convex around its origin, so a triangle wound like the full meshes has positive signed volume from it.
-        var p = standIn.Positions;
-        var indices = standIn.Indices;
-        for (var t = 0; t < indices.Length; t += 3)
+        for (var t = 0; t < standIn.TriangleCount; t++)
         {
-            var volume = Vector3.Dot(p[indices[t]], Vector3.Cross(p[indices[t + 1]], p[indices[t + 2]]));
-            Assert.True(volume > 0, $"{kind} stand-in triangle {t / 3} faces inward ({volume})");
+            var volume = SignedVolume(standIn, t);
+            Assert.True(volume > 0, $"{kind} stand-in triangle {t} faces inward ({volume})");
         }
     }
 
@@ -50,11 +48,9 @@ public class CoarsePrimitivesTests
         foreach (var kind in new[] { PrimitiveKind.Sphere, PrimitiveKind.Capsule, PrimitiveKind.Cylinder, PrimitiveKind.Box })
         {
             var mesh = Mesh.GetPrimitive(kind);
-            var p = mesh.Positions;
-            var indices = mesh.Indices;
-            for (var t = 0; t < indices.Length; t += 3)
+            for (var t = 0; t < mesh.TriangleCount; t++)
             {
-                Assert.True(Vector3.Dot(p[indices[t]], Vector3.Cross(p[indices[t + 1]], p[indices[t + 2]])) >= 0, $"{kind} triangle {t / 3}");
+                Assert.True(SignedVolume(mesh, t) >= 0, $"{kind} triangle {t}");
             }
         }
     }
@@ -75,5 +71,13 @@ public class CoarsePrimitivesTests
     {
         var custom = new Mesh([new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)], [0, 1, 2]);
         Assert.Same(custom, CoarsePrimitives.For(custom, 1));
+    }
+
+    /// <summary>The signed volume of the tetrahedron from the origin to a triangle: positive when it winds outward around the origin.</summary>
+    private static float SignedVolume(Mesh mesh, int triangle)
+    {
+        var p = mesh.Positions;
+        var i = mesh.Indices;
+        return Vector3.Dot(p[i[triangle * 3]], Vector3.Cross(p[i[(triangle * 3) + 1]], p[i[(triangle * 3) + 2]]));
     }
 }
