@@ -61,7 +61,7 @@ public sealed class GmConnection : IAsyncDisposable
         {
             var root = options.GmTrustedRootPath is { } rootPath ? LoadRoot(rootPath) : null;
             TalGm.ServerSettings.TrackerUrl = url;
-            AddController(settings.GmGameId, ReadSecretKey(dataDirectory), gameSettings, root);
+            TalGmController.AddToScene(settings.GmGameId, ReadSecretKey(dataDirectory), gameSettings, root);
             EngineLog.Info($"GM server: {url}");
             return new GmConnection("external");
         }
@@ -89,7 +89,7 @@ public sealed class GmConnection : IAsyncDisposable
             {
                 _embedded = server;
                 TalGm.ServerSettings.TrackerUrl = server.BaseUrl;
-                AddController(server.GameId, server.SecretKey, gameSettings, server.RootCertificate);
+                TalGmController.AddToScene(server.GameId, server.SecretKey, gameSettings, server.RootCertificate);
                 EngineLog.Info($"GM server embedded at {server.BaseUrl}");
             });
         }
@@ -107,11 +107,8 @@ public sealed class GmConnection : IAsyncDisposable
     {
         services.ForceOffline = true;
         // No server is contacted offline; the id only has to pass the client's own check of it.
-        AddController(Math.Max(1, gameId), "", gameSettings, null);
+        TalGmController.AddToScene(Math.Max(1, gameId), "", gameSettings);
     }
-
-    private static void AddController(int gameId, string secretKey, GameSettings gameSettings, X509Certificate2? extraRoot) =>
-        TalGmController.AddToScene(gameId, secretKey, gameSettings, extraRoot);
 
     private static string ReadSecretKey(string dataDirectory)
     {
