@@ -57,14 +57,19 @@ internal static class CoarsePrimitives
     private static EngineMesh Coarse(PrimitiveKind kind) => kind switch
     {
         PrimitiveKind.Box => Box(),
-        PrimitiveKind.Sphere => Lathe(Arc(0.5f, 0, 0, MathF.PI, 3), CoarseSegments),
-        PrimitiveKind.Capsule => Lathe([.. Arc(0.5f, 0.5f, 0, MathF.PI / 2, 2), .. Arc(0.5f, -0.5f, MathF.PI / 2, MathF.PI, 2)], CoarseSegments),
+        PrimitiveKind.Sphere => Sphere(rings: 2, CoarseSegments),
+        PrimitiveKind.Capsule => Capsule(CoarseSegments),
         _ => Lathe([(0f, 1f), (0.5f, 1f), (0.5f, -1f), (0f, -1f)], CoarseSegments),
     };
 
-    private static EngineMesh Medium(PrimitiveKind kind) => kind == PrimitiveKind.Sphere
-        ? Lathe(Arc(0.5f, 0, 0, MathF.PI, 4), MediumSegments)
-        : Lathe([.. Arc(0.5f, 0.5f, 0, MathF.PI / 2, 2), .. Arc(0.5f, -0.5f, MathF.PI / 2, MathF.PI, 2)], MediumSegments);
+    private static EngineMesh Medium(PrimitiveKind kind) =>
+        kind == PrimitiveKind.Sphere ? Sphere(rings: 3, MediumSegments) : Capsule(MediumSegments);
+
+    private static EngineMesh Sphere(int rings, int segments) => Lathe(Arc(0.5f, 0, 0, MathF.PI, rings + 1), segments);
+
+    /// <summary>Two hemispheres of one ring between pole and equator each, joined by the cylinder.</summary>
+    private static EngineMesh Capsule(int segments) =>
+        Lathe([.. Arc(0.5f, 0.5f, 0, MathF.PI / 2, 2), .. Arc(0.5f, -0.5f, MathF.PI / 2, MathF.PI, 2)], segments);
 
     private static EngineMesh Box()
     {
