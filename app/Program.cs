@@ -160,6 +160,8 @@ public static class Program
             }
         }
 
+        host.FinishFrames();
+
         if (options.ScreenshotPath is not null && !screenshotWritten)
         {
             EngineLog.Warning("No screenshot was written: the window closed before the last frame.");

@@ -63,7 +63,7 @@ public static class RenderBenchmark
 
         batched540.Print(host, "batched 540x960");
         naive540.Print(host, "naive 540x960");
-        Raylib.SetWindowSize(1080, 1920);
+        host.SetWindowSize(1080, 1920);
         for (var i = 0; i < 60 && (WindowHost.Width != 1080 || WindowHost.Height != 1920); i++)
         {
             host.RunFrame();
@@ -96,7 +96,8 @@ public static class RenderBenchmark
             host.RunFrame();
         }
 
-        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        host.FinishFrames();
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread() + host.RenderThreadAllocatedBytes;
         var start = Raylib.GetTime();
         for (var i = 0; i < _framesPerRound; i++)
         {
@@ -105,14 +106,17 @@ public static class RenderBenchmark
             totals.Renderer += timings.RendererMs;
             totals.Scene += timings.SceneMs;
             totals.Ui += timings.UiMs;
+            totals.Draw += timings.DrawMs;
+            totals.Wait += timings.WaitMs;
             totals.Present += timings.PresentMs;
         }
 
+        host.FinishFrames();
         totals.Seconds += Raylib.GetTime() - start;
         totals.DrawCalls = host.Scene.DrawCalls;
         totals.Vertices = host.Scene.Vertices;
         totals.Culled = host.Scene.Culled;
-        totals.Bytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        totals.Bytes += GC.GetAllocatedBytesForCurrentThread() + host.RenderThreadAllocatedBytes - allocatedBefore;
         totals.Frames += _framesPerRound;
     }
 
@@ -130,6 +134,10 @@ public static class RenderBenchmark
         public double Scene { get; set; }
 
         public double Ui { get; set; }
+
+        public double Draw { get; set; }
+
+        public double Wait { get; set; }
 
         public double Present { get; set; }
 
@@ -151,7 +159,7 @@ public static class RenderBenchmark
 
         public void Print(WindowHost host, string label) => Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"render: {label}: {Fps:0.0} fps, engine {EngineMs:0.000} ms, renderer {RendererMs:0.000} ms (scene {Scene / Frames:0.000}, UI {Ui / Frames:0.000}), present {Present / Frames:0.000} ms per frame, {DrawCalls} scene draw calls, {Vertices} vertices, {host.Ui.ElementsDrawn} UI elements, {Culled} culled, {BytesPerFrame:0} bytes allocated per frame"));
+            $"render: {label}: {Fps:0.0} fps, engine {EngineMs:0.000} ms, renderer {RendererMs:0.000} ms (recording scene {Scene / Frames:0.000} and UI {Ui / Frames:0.000} on the main thread, drawing {Draw / Frames:0.000} on the {(host.RendersOnItsOwnThread ? "render" : "main")} thread), main thread waiting {Wait / Frames:0.000} ms, present {Present / Frames:0.000} ms per frame, {DrawCalls} scene draw calls, {Vertices} vertices, {host.Ui.ElementsDrawn} UI elements, {Culled} culled, {BytesPerFrame:0} bytes allocated per frame"));
     }
 
     private static int CountMeshRenderers()

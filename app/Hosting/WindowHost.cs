@@ -7,12 +7,23 @@ using Springshot.App.Rendering;
 
 namespace Springshot.App.Hosting;
 
-/// <summary>Frame timings the host measured, in milliseconds on the main thread: the engine step, the renderer's CPU work (scene and UI), and presenting (where a software rasteriser finishes its work).</summary>
-public readonly record struct FrameTimings(double EngineMs, double RendererMs, double SceneMs, double UiMs, double PresentMs);
+/// <summary>
+/// Frame timings the host measured, in milliseconds. On the main thread: the engine step and the
+/// recording of the frame (scene and UI), and the wait for the render thread. On the render
+/// thread, for the frame before: drawing, and presenting (where a software rasteriser finishes).
+/// </summary>
+public readonly record struct FrameTimings(double EngineMs, double SceneMs, double UiMs, double WaitMs, double DrawMs, double PresentMs)
+{
+    /// <summary>The renderer's CPU work: recording on the main thread plus drawing on the render thread.</summary>
+    public double RendererMs => SceneMs + UiMs + DrawMs;
+}
 
 /// <summary>
 /// The desktop window: opens it, feeds the engine's frame loop with real elapsed time, bridges
 /// input, window focus, minimise and close into the engine, and draws each frame (scene, then UI).
+/// Frames are pipelined: the main thread steps the engine and records frame N while the render
+/// thread, which owns the GL context, draws and presents frame N − 1. The window is polled, and
+/// its requests applied, only while the render thread is idle.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -21,23 +32,31 @@ public sealed class WindowHost : IDisposable
         "Cannot open a window: no display is available. Run under a virtual X server: xvfb-run -a dotnet run --project app";
 
     private readonly DesktopApplicationServices _services;
-    private int _appliedTargetFrameRate = int.MinValue;
+    private readonly RecordedFrame[] _frames = [new(), new()];
+    private readonly RenderThread _renderThread;
+    private readonly FramePainter _painter;
+    private readonly Action _paintPending;
+    private RecordedFrame? _pending;
+    private int _nextFrame;
+    private double _lastFrameStart = -1;
     private bool _hadFocus = true;
     private bool _everFocused;
     private bool _wasMinimized;
     private int? _requestedRenderWidth;
     private float _renderScale = 1;
-    private RenderTexture2D _renderTarget;
-    private bool _hasRenderTarget;
 
     private WindowHost(DesktopApplicationServices services, string contentDirectory)
     {
         _services = services;
         _services.ResolutionRequested += OnResolutionRequested;
+        // Everything that makes GL objects up front, before the context moves to the render thread.
         Scene = new SceneRenderer();
         Fonts = new FontLibrary(contentDirectory);
         Textures = new TextureCache(contentDirectory);
         Ui = new UiRenderer(Fonts, Textures);
+        _renderThread = RenderThread.Start();
+        _painter = new FramePainter(Scene, Ui, _renderThread);
+        _paintPending = () => _painter.Paint(_pending!);
     }
 
     public SceneRenderer Scene { get; }
@@ -87,61 +106,63 @@ public sealed class WindowHost : IDisposable
     /// <summary>True once the user closed the window or the application asked to quit.</summary>
     public bool ShouldClose => Raylib.WindowShouldClose() || _services.QuitRequested;
 
-    /// <summary>Runs one frame: window state, input, the frame loop, then drawing. <paramref name="beforePresent"/> runs with the finished frame still in the back buffer.</summary>
+    /// <summary>Whether frames are drawn on a render thread of their own (false where the GL context cannot be moved: then inline).</summary>
+    public bool RendersOnItsOwnThread => _renderThread.Threaded;
+
+    /// <summary>Bytes the render thread allocated so far (call after <see cref="FinishFrames"/>).</summary>
+    public long RenderThreadAllocatedBytes => _renderThread.AllocatedBytes;
+
+    /// <summary>
+    /// Runs one frame: the frame loop, recording, then (once the previous frame is presented) the
+    /// window's events, input and requests, and hands the frame to the render thread.
+    /// <paramref name="beforePresent"/> runs on the render thread with this frame finished in the
+    /// back buffer; <see cref="FinishFrames"/> waits for it.
+    /// </summary>
     public FrameTimings RunFrame(Action? beforePresent = null)
     {
-        ApplyWindowRequests();
-        var windowWidth = Width;
-        var windowHeight = Height;
-        var width = Math.Max(1, (int)MathF.Round(windowWidth * _renderScale));
-        var height = Math.Max(1, (int)MathF.Round(windowHeight * _renderScale));
-        _services.ReportScreenSize(width, height);
-        NotifyWindowState();
-        InputBridge.Poll(windowHeight, _renderScale);
-
         var start = Raylib.GetTime();
-        FrameLoop.Step(Raylib.GetFrameTime());
+        var delta = _lastFrameStart < 0 ? 0 : start - _lastFrameStart;
+        _lastFrameStart = start;
+        FrameLoop.Step((float)delta);
         var stepped = Raylib.GetTime();
 
-        Scene.DrawParticles = _services.QualityLevel >= 1;
-        var scaled = _renderScale < 1 && PrepareRenderTarget(width, height);
-        if (scaled)
+        var frame = _frames[_nextFrame];
+        _nextFrame ^= 1;
+        var windowWidth = Width;
+        var windowHeight = Height;
+        frame.Width = Math.Max(1, (int)MathF.Round(windowWidth * _renderScale));
+        frame.Height = Math.Max(1, (int)MathF.Round(windowHeight * _renderScale));
+        frame.Scaled = _renderScale < 1;
+        frame.Drawn = !_wasMinimized;
+        frame.BeforePresent = beforePresent;
+        var sceneRecorded = stepped;
+        if (frame.Drawn)
         {
-            Raylib.BeginTextureMode(_renderTarget);
-        }
-        else
-        {
-            Raylib.BeginDrawing();
-        }
-
-        var sceneDrawn = stepped;
-        if (!_wasMinimized)
-        {
-            Scene.Draw(width, height);
-            sceneDrawn = Raylib.GetTime();
-            Ui.Draw(height);
-        }
-
-        if (scaled)
-        {
-            Raylib.EndTextureMode();
-            Raylib.BeginDrawing();
-            // Render textures are stored bottom-up: a negative source height draws them upright.
-            Raylib.DrawTexturePro(
-                _renderTarget.Texture,
-                new Rectangle(0, 0, width, -height),
-                new Rectangle(0, 0, windowWidth, windowHeight),
-                System.Numerics.Vector2.Zero,
-                0,
-                Raylib_cs.Color.White);
+            Scene.DrawParticles = _services.QualityLevel >= 1;
+            Scene.Record(frame.Scene, frame.Width, frame.Height, delta);
+            sceneRecorded = Raylib.GetTime();
+            Ui.Record(frame.Ui, frame.Height);
         }
 
-        Rlgl.DrawRenderBatchActive();
-        var drawn = Raylib.GetTime();
-        beforePresent?.Invoke();
-        Raylib.EndDrawing();
-        var presented = Raylib.GetTime();
-        return new FrameTimings((stepped - start) * 1000, (drawn - stepped) * 1000, (sceneDrawn - stepped) * 1000, (drawn - sceneDrawn) * 1000, (presented - drawn) * 1000);
+        var recorded = Raylib.GetTime();
+        FinishFrames();
+        var idle = Raylib.GetTime();
+        var (drawMs, presentMs) = (_painter.DrawMs, _painter.PresentMs);
+        UpdateWindow();
+        _pending = frame;
+        _renderThread.Run(_paintPending);
+        KeepTargetFrameRate(start);
+        return new FrameTimings((stepped - start) * 1000, (sceneRecorded - stepped) * 1000, (recorded - sceneRecorded) * 1000, (idle - recorded) * 1000, drawMs, presentMs);
+    }
+
+    /// <summary>Waits until every frame handed to the render thread is presented (and its before-present step ran).</summary>
+    public void FinishFrames() => _renderThread.WaitIdle();
+
+    /// <summary>Resizes the window (between frames, once the render thread is idle).</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        FinishFrames();
+        Raylib.SetWindowSize(width, height);
     }
 
     /// <summary>Writes the frame in the back buffer as a PNG (call from the before-present step of <see cref="RunFrame"/>).</summary>
@@ -171,13 +192,15 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    private void ApplyWindowRequests()
+    /// <summary>Polls the window's events and applies its state and requests (only while the render thread is idle).</summary>
+    private void UpdateWindow()
     {
-        var target = Time.TargetFrameRate;
-        if (target != _appliedTargetFrameRate)
+        Raylib.PollInputEvents();
+        if (_painter.OffscreenFailed)
         {
-            _appliedTargetFrameRate = target;
-            Raylib.SetTargetFPS(target > 0 ? target : 0);
+            _painter.OffscreenFailed = false;
+            EngineLog.Warning("No offscreen frame of the requested resolution could be made; drawing at the window's resolution.");
+            _renderScale = 1;
         }
 
         if (_requestedRenderWidth is { } requested)
@@ -185,34 +208,24 @@ public sealed class WindowHost : IDisposable
             _requestedRenderWidth = null;
             _renderScale = Math.Clamp(requested / (float)Width, 0.25f, 1f);
         }
+
+        var height = Height;
+        _services.ReportScreenSize(Math.Max(1, (int)MathF.Round(Width * _renderScale)), Math.Max(1, (int)MathF.Round(height * _renderScale)));
+        NotifyWindowState();
+        InputBridge.Poll(height, _renderScale);
     }
 
-    /// <summary>Makes the offscreen frame the size of the render resolution; false if the driver cannot.</summary>
-    private bool PrepareRenderTarget(int width, int height)
+    /// <summary>Waits out the rest of the frame at the engine's target frame rate (none when it is uncapped).</summary>
+    private static void KeepTargetFrameRate(double frameStart)
     {
-        if (_hasRenderTarget && _renderTarget.Texture.Width == width && _renderTarget.Texture.Height == height)
+        var target = Time.TargetFrameRate;
+        if (target > 0)
         {
-            return true;
-        }
-
-        ReleaseRenderTarget();
-        _renderTarget = Raylib.LoadRenderTexture(width, height);
-        _hasRenderTarget = Raylib.IsRenderTextureValid(_renderTarget);
-        if (!_hasRenderTarget)
-        {
-            EngineLog.Warning($"No {width}x{height} offscreen frame could be made; drawing at the window's resolution.");
-            _renderScale = 1;
-        }
-
-        return _hasRenderTarget;
-    }
-
-    private void ReleaseRenderTarget()
-    {
-        if (_hasRenderTarget)
-        {
-            Raylib.UnloadRenderTexture(_renderTarget);
-            _hasRenderTarget = false;
+            var remaining = (1.0 / target) - (Raylib.GetTime() - frameStart);
+            if (remaining > 0)
+            {
+                Raylib.WaitTime(remaining);
+            }
         }
     }
 
@@ -247,7 +260,14 @@ public sealed class WindowHost : IDisposable
     {
         ApplicationEvents.NotifyQuit();
         _services.ResolutionRequested -= OnResolutionRequested;
-        ReleaseRenderTarget();
+        // Brings the GL context back to this thread, which frees what was made with it.
+        _renderThread.Dispose();
+        _painter.Dispose();
+        foreach (var frame in _frames)
+        {
+            frame.Dispose();
+        }
+
         Scene.Dispose();
         Textures.Dispose();
         Fonts.Dispose();

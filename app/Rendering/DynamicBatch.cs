@@ -5,10 +5,12 @@ namespace Springshot.App.Rendering;
 
 /// <summary>
 /// GPU geometry refilled every frame: positions, normals, colours, emission and 16-bit indices.
-/// Callers append geometry; a page that is full is uploaded and drawn in one call and the next
-/// page takes over. Each page's buffers are written once per frame (rewriting a buffer a queued
-/// draw still reads would make a software rasteriser wait), and pages stay small enough for the
-/// rasteriser's vertex cache. Memory comes from Raylib's allocator so Raylib frees it with the mesh.
+/// Geometry is recorded into pages on one thread (no GL call), and the filled pages are uploaded
+/// and drawn, one call each, on the thread that owns the GL context. Each page's buffers are
+/// written once per frame (rewriting a buffer a queued draw still reads would make a software
+/// rasteriser wait), and pages stay small enough for the rasteriser's vertex cache. A page gets
+/// its GPU buffers when it is first drawn. Memory comes from Raylib's allocator so Raylib frees it
+/// with the mesh.
 /// </summary>
 internal sealed unsafe class DynamicBatch : IDisposable
 {
@@ -16,6 +18,7 @@ internal sealed unsafe class DynamicBatch : IDisposable
     private readonly int _indexCapacity;
     private readonly List<Page> _pages = [];
     private int _page;
+    private int _filled;
 
     // The current page's arrays and fill, kept here so appending touches nothing else.
     private float* _positions;
@@ -34,24 +37,26 @@ internal sealed unsafe class DynamicBatch : IDisposable
         Select(0);
     }
 
-    /// <summary>Whether each page is submitted to the driver as soon as it is drawn (see <see cref="GraphicsQueue"/>).</summary>
-    public bool SubmitEachPage { get; set; }
+    /// <summary>Pages recorded this frame: the draw calls <see cref="Draw"/> makes.</summary>
+    public int DrawCalls => _filled;
 
-    /// <summary>Draw calls issued since the counter was last cleared.</summary>
-    public int DrawCalls { get; set; }
+    /// <summary>Vertices recorded this frame.</summary>
+    public int Vertices { get; private set; }
 
-    /// <summary>Vertices drawn since the counter was last cleared.</summary>
-    public int VerticesDrawn { get; set; }
+    /// <summary>Starts recording a frame: every page may be refilled.</summary>
+    public void BeginFrame()
+    {
+        _filled = 0;
+        Vertices = 0;
+        Select(0);
+    }
 
-    /// <summary>Starts a frame: every page may be refilled.</summary>
-    public void BeginFrame() => Select(0);
-
-    /// <summary>Makes room for a piece of geometry, drawing the current page first when it would not fit.</summary>
-    public void Reserve(int vertices, int indices, Raylib_cs.Material material)
+    /// <summary>Makes room for a piece of geometry, closing the current page first when it would not fit.</summary>
+    public void Reserve(int vertices, int indices)
     {
         if (_vertexCount + vertices > _vertexCapacity || _indexCount + indices > _indexCapacity)
         {
-            Flush(material);
+            EndPage();
         }
     }
 
@@ -86,8 +91,8 @@ internal sealed unsafe class DynamicBatch : IDisposable
         _indexCount += 3;
     }
 
-    /// <summary>Uploads and draws the current page, then moves on to a fresh one.</summary>
-    public void Flush(Raylib_cs.Material material)
+    /// <summary>Closes the current page (if anything is in it) and moves on to a fresh one.</summary>
+    public void EndPage()
     {
         if (_indexCount == 0)
         {
@@ -95,20 +100,32 @@ internal sealed unsafe class DynamicBatch : IDisposable
             return;
         }
 
-        _pages[_page].Draw(material, _vertexCount, _indexCount);
-        if (SubmitEachPage)
-        {
-            GraphicsQueue.Submit();
-        }
-
-        DrawCalls++;
-        VerticesDrawn += _vertexCount;
+        _pages[_page].SetFill(_vertexCount, _indexCount);
+        _filled++;
+        Vertices += _vertexCount;
         if (_page + 1 == _pages.Count)
         {
             _pages.Add(new Page(_vertexCapacity, _indexCapacity));
         }
 
         Select(_page + 1);
+    }
+
+    /// <summary>
+    /// Uploads and draws the pages closed this frame, in order (on the GL context's thread, while
+    /// nothing records into this batch); <paramref name="submitEachPage"/> hands each to the
+    /// driver as soon as it is drawn (see <see cref="GraphicsQueue"/>).
+    /// </summary>
+    public void Draw(Raylib_cs.Material material, bool submitEachPage = false)
+    {
+        for (var i = 0; i < _filled; i++)
+        {
+            _pages[i].Draw(material);
+            if (submitEachPage)
+            {
+                GraphicsQueue.Submit();
+            }
+        }
     }
 
     /// <summary>Makes a page the current one, empty.</summary>
@@ -143,6 +160,8 @@ internal sealed unsafe class DynamicBatch : IDisposable
     private sealed class Page : IDisposable
     {
         private Raylib_cs.Mesh _mesh;
+        private int _vertexCount;
+        private int _indexCount;
 
         public Page(int vertexCapacity, int indexCapacity)
         {
@@ -156,13 +175,24 @@ internal sealed unsafe class DynamicBatch : IDisposable
                 Tangents = (float*)Raylib.MemAlloc((uint)(vertexCapacity * 4 * sizeof(float))),
                 Indices = (ushort*)Raylib.MemAlloc((uint)(indexCapacity * sizeof(ushort))),
             };
-            Raylib.UploadMesh(ref _mesh, true);
         }
 
         public Raylib_cs.Mesh Mesh => _mesh;
 
-        public void Draw(Raylib_cs.Material material, int vertexCount, int indexCount)
+        public void SetFill(int vertexCount, int indexCount)
         {
+            _vertexCount = vertexCount;
+            _indexCount = indexCount;
+        }
+
+        public void Draw(Raylib_cs.Material material)
+        {
+            if (_mesh.VaoId == 0)
+            {
+                Raylib.UploadMesh(ref _mesh, true);
+            }
+
+            var (vertexCount, indexCount) = (_vertexCount, _indexCount);
             Raylib.UpdateMeshBuffer(_mesh, Raylib_cs.Mesh.VboIdIndexVertices, _mesh.Vertices, vertexCount * 3 * sizeof(float), 0);
             Raylib.UpdateMeshBuffer(_mesh, Raylib_cs.Mesh.VboIdIndexNormals, _mesh.Normals, vertexCount * 3 * sizeof(float), 0);
             Raylib.UpdateMeshBuffer(_mesh, Raylib_cs.Mesh.VboIdIndexColors, _mesh.Colors, vertexCount * 4, 0);
@@ -178,8 +208,18 @@ internal sealed unsafe class DynamicBatch : IDisposable
             if (_mesh.VaoId != 0)
             {
                 Raylib.UnloadMesh(_mesh);
-                _mesh = default;
             }
+            else
+            {
+                // Never drawn: only the memory to free.
+                Raylib.MemFree(_mesh.Vertices);
+                Raylib.MemFree(_mesh.Normals);
+                Raylib.MemFree(_mesh.Colors);
+                Raylib.MemFree(_mesh.Tangents);
+                Raylib.MemFree(_mesh.Indices);
+            }
+
+            _mesh = default;
         }
     }
 }

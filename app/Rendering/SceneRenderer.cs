@@ -26,14 +26,11 @@ public enum MeshDrawMode
 /// Draws the 3D scene from the main camera (posed by the camera brain): the sky gradient, every
 /// visible mesh and skinned renderer lit by one directional light, then line ribbons and particles
 /// blended on top without writing depth. Engine space is mapped through <see cref="SpaceMapping"/>.
+/// A frame is recorded on the main thread, which reads the scene, into a <see cref="SceneFrame"/>
+/// that the GL context's thread draws while the next frame is recorded.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    // Opaque pages of 2,048 vertices: each full page is submitted as it is drawn (when early
-    // submission pays), so smaller pages start the rasteriser sooner. In-process A/B here against
-    // 4,096: +5 to +9% frames per second; 1,024 +3 to +12%, 512 -8% (a draw call's own cost).
-    private const int OpaquePageVertices = 2048;
-
     // Towards the light, in engine space: from above, to the right and behind the default view.
     private static readonly Vector3 _lightDirection = Vector3.Normalize(new Vector3(0.45f, 1f, -0.35f));
     private static readonly Vector3 _lightColor = new(0.78f, 0.76f, 0.72f);
@@ -42,15 +39,18 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly Shader _shader;
     private RayMaterial _material;
-    private readonly DynamicBatch _opaque = new(OpaquePageVertices);
-    private readonly DynamicBatch _blended = new();
-    private readonly DynamicBatch _sky = new(64);
-    private readonly Dictionary<EngineMesh, (Raylib_cs.Mesh Mesh, int Version)> _naiveMeshes = [];
+    private readonly Dictionary<EngineMesh, NaiveMesh> _naiveMeshes = [];
     private readonly List<Renderer> _translucent = [];
     private readonly SubmitTrial _submitTrial = new();
     private Vector3[] _placed = new Vector3[256];
     private int[] _slots = new int[256];
     private static readonly SkyboxMaterial _defaultSky = new();
+
+    // The frame being recorded and its batches.
+    private SceneFrame _frame = null!;
+    private DynamicBatch _opaque = null!;
+    private DynamicBatch _blended = null!;
+    private DynamicBatch _sky = null!;
 
     public SceneRenderer()
     {
@@ -75,47 +75,52 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public MeshDrawMode Mode { get; set; } = MeshDrawMode.Batched;
 
-    /// <summary>Renderers left out last frame because they were outside the view (batched mode only).</summary>
+    /// <summary>Renderers left out of the last recorded frame because they were outside the view (batched mode only).</summary>
     public int Culled { get; private set; }
 
     /// <summary>Particles are skipped at the lowest quality levels.</summary>
     public bool DrawParticles { get; set; } = true;
 
-    /// <summary>Draw calls of the last frame's 3D pass.</summary>
+    /// <summary>Draw calls of the last recorded frame's 3D pass.</summary>
     public int DrawCalls { get; private set; }
 
-    /// <summary>Vertices of the last frame's 3D pass.</summary>
+    /// <summary>Vertices of the last recorded frame's 3D pass.</summary>
     public int Vertices { get; private set; }
 
-    /// <summary>Draws the scene into the current frame (between BeginDrawing and EndDrawing).</summary>
-    public void Draw(int width, int height)
+    /// <summary>
+    /// Records the scene as it is now into <paramref name="frame"/> (no GL call);
+    /// <paramref name="lastFrameSeconds"/> is how long the previous frame took.
+    /// </summary>
+    internal void Record(SceneFrame frame, int width, int height, double lastFrameSeconds)
     {
         // Batched, the rasteriser may start on each full page of opaque geometry while the next one
-        // is recorded, and on the 3D pass while the UI is, when that measures faster here.
-        var early = false;
-        if (Mode == MeshDrawMode.Batched)
+        // is drawn, and on the 3D pass while the UI is, when that measures faster here.
+        var batched = Mode == MeshDrawMode.Batched;
+        if (batched)
         {
-            _submitTrial.BeginFrame(Raylib.GetFrameTime());
-            early = _submitTrial.Early;
+            _submitTrial.BeginFrame(lastFrameSeconds);
         }
         else
         {
             _submitTrial.Skip();
         }
 
-        _opaque.SubmitEachPage = early;
+        _frame = frame;
+        _opaque = frame.Opaque;
+        _blended = frame.Blended;
+        _sky = frame.Sky;
+        frame.Naive = !batched;
+        frame.SubmitEarly = batched && _submitTrial.Early;
         _opaque.BeginFrame();
         _blended.BeginFrame();
         _sky.BeginFrame();
-        _opaque.DrawCalls = _blended.DrawCalls = 0;
-        _opaque.VerticesDrawn = _blended.VerticesDrawn = 0;
-        var naiveCalls = 0;
+        frame.NaiveDraws.Clear();
         var naiveVertices = 0;
         var camera = Camera.Main;
         var (position, rotation, fieldOfView) = camera is null
             ? (new Vector3(0, 3, -10), Quaternion.CreateFromYawPitchRoll(0, 0.2f, 0), 60f)
             : (camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView);
-        ClearForSky();
+        frame.ClearColor = ClearColorForSky();
         _viewPosition = position;
         _viewInverseRotation = Quaternion.Inverse(rotation);
         _tanHalfHeight = MathF.Tan(fieldOfView * (MathF.PI / 360f));
@@ -126,7 +131,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
-        var view = new Camera3D
+        frame.Camera = new Camera3D
         {
             Position = SpaceMapping.ToRaylib(position),
             Target = SpaceMapping.ToRaylib(position + forward),
@@ -135,14 +140,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             Projection = CameraProjection.Perspective,
         };
 
-        Raylib.BeginMode3D(view);
-        if (Mode == MeshDrawMode.Batched)
-        {
-            // Opaque geometry needs no blending, and without it the rasteriser skips reading pixels back.
-            Rlgl.DisableColorBlend();
-        }
-
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RayColor.White;
         var renderers = RenderRegistry.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -150,7 +147,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var material = renderer.DrawMaterial;
             var color = material?.Color ?? EngineColor.White;
             var emission = material?.EffectiveEmission ?? EngineColor.Black;
-            if (color.A < 0.999f && Mode == MeshDrawMode.Batched)
+            if (color.A < 0.999f && batched)
             {
                 // Drawn with the blended pass, after everything opaque.
                 _translucent.Add(renderer);
@@ -165,15 +162,13 @@ public sealed unsafe class SceneRenderer : IDisposable
                     NoteGroundCover(mesh, world, width, height);
                 }
 
-                if (Mode == MeshDrawMode.Naive)
+                if (batched)
                 {
-                    DrawNaive(mesh, world, color);
-                    naiveCalls++;
-                    naiveVertices += mesh.VertexCount;
+                    AppendMesh(mesh, world, color, emission);
                 }
                 else
                 {
-                    AppendMesh(mesh, world, color, emission);
+                    naiveVertices += RecordNaive(mesh, world, color);
                 }
             }
             else if (renderer is SkinnedMeshRenderer skinned)
@@ -187,34 +182,25 @@ public sealed unsafe class SceneRenderer : IDisposable
                     }
 
                     var world = part.WorldMatrix();
-                    if (Mode == MeshDrawMode.Naive)
+                    if (batched)
                     {
-                        DrawNaive(part.Mesh, world, color);
-                        naiveCalls++;
-                        naiveVertices += part.Mesh.VertexCount;
+                        AppendMesh(part.Mesh, world, color, emission);
                     }
                     else
                     {
-                        AppendMesh(part.Mesh, world, color, emission);
+                        naiveVertices += RecordNaive(part.Mesh, world, color);
                     }
                 }
             }
         }
 
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RayColor.White;
         if (DrawParticles)
         {
             AppendMeshParticles();
         }
 
-        _opaque.Flush(_material);
-        Rlgl.EnableColorBlend();
-
-        // Ribbons and billboards: blended, seen from both sides, not hiding what is drawn after them.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
-        DrawSkyBehindScene(position, rotation, height);
+        _opaque.EndPage();
+        RecordSky(position, rotation, height);
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         AppendTranslucentRenderers();
         AppendLines(position);
@@ -223,24 +209,64 @@ public sealed unsafe class SceneRenderer : IDisposable
             AppendBillboards(right, up);
         }
 
-        _blended.Flush(_material);
+        _blended.EndPage();
+        DrawCalls = _opaque.DrawCalls + _blended.DrawCalls + _sky.DrawCalls + frame.NaiveDraws.Count;
+        Vertices = _opaque.Vertices + _blended.Vertices + _sky.Vertices + naiveVertices;
+    }
+
+    /// <summary>Draws a recorded frame into the current frame buffer (on the GL context's thread, between BeginDrawing and the present).</summary>
+    internal void Execute(SceneFrame frame)
+    {
+        FrameClear.Clear(frame.ClearColor);
+        Raylib.BeginMode3D(frame.Camera);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RayColor.White;
+        if (frame.Naive)
+        {
+            foreach (var (mesh, transform, color) in frame.NaiveDraws)
+            {
+                _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+                mesh.Draw(_material, transform);
+            }
+
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = RayColor.White;
+        }
+        else
+        {
+            // Opaque geometry needs no blending, and without it the rasteriser skips reading pixels back.
+            Rlgl.DisableColorBlend();
+            frame.Opaque.Draw(_material, frame.SubmitEarly);
+            Rlgl.EnableColorBlend();
+        }
+
+        // Ribbons and billboards: blended, seen from both sides, not hiding what is drawn after them.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableColorBlend();
+        frame.Sky.Draw(_material);
+        Rlgl.EnableColorBlend();
+        frame.Blended.Draw(_material);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
-        if (early)
+        if (frame.SubmitEarly)
         {
             GraphicsQueue.Submit();
         }
 
-        DrawCalls = _opaque.DrawCalls + _blended.DrawCalls + naiveCalls;
-        Vertices = _opaque.VerticesDrawn + _blended.VerticesDrawn + naiveVertices;
+        foreach (var mesh in frame.Retired)
+        {
+            mesh.Dispose();
+        }
+
+        frame.Retired.Clear();
     }
 
-    /// <summary>Clears the frame (colour to the flat sky colour, or to the horizon colour under a gradient sky).</summary>
-    private static void ClearForSky()
+    /// <summary>The frame's clear colour: the flat sky colour, or the horizon colour under a gradient sky.</summary>
+    private static RayColor ClearColorForSky()
     {
         var sky = Skybox.Material;
-        FrameClear.Clear(ToRay(sky is SkyboxMaterial gradient ? gradient.HorizonColor : sky?.Color ?? _defaultSky.HorizonColor));
+        return ToRay(sky is SkyboxMaterial gradient ? gradient.HorizonColor : sky?.Color ?? _defaultSky.HorizonColor);
     }
 
     /// <summary>
@@ -250,7 +276,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// horizon sits where the level direction straight ahead appears. The unlit path of the
     /// scene's shader draws it: untextured, it fills faster than the library's default shader.
     /// </summary>
-    private void DrawSkyBehindScene(Vector3 position, Quaternion rotation, int height)
+    private void RecordSky(Vector3 position, Quaternion rotation, int height)
     {
         if (Skybox.Material is not null and not SkyboxMaterial)
         {
@@ -286,9 +312,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Strip(1, -1);
         }
 
-        Rlgl.DisableColorBlend();
-        _sky.Flush(_material);
-        Rlgl.EnableColorBlend();
+        _sky.EndPage();
 
         // The gradient from view height `high` down to `low` (both -1..1), split at the horizon.
         void Strip(float high, float low)
@@ -309,7 +333,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var black = DynamicBatch.Pack(0, 0, 0, 1);
             var highColor = ColorAt(high);
             var lowColor = ColorAt(low);
-            _sky.Reserve(4, 6, _material);
+            _sky.Reserve(4, 6);
             var first = _sky.AddVertex(At(-1, high), Vector3.UnitY, black, highColor);
             _sky.AddVertex(At(-1, low), Vector3.UnitY, black, lowColor);
             _sky.AddVertex(At(1, low), Vector3.UnitY, black, lowColor);
@@ -408,7 +432,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        batch.Reserve(positions.Length, indices.Length, _material);
+        batch.Reserve(positions.Length, indices.Length);
         // Normals go through the inverse transpose, so squashed shapes still light correctly.
         var normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
         var rgba = DynamicBatch.Pack(color.R, color.G, color.B, color.A);
@@ -560,7 +584,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            _blended.Reserve(count * 2, (count - 1) * 6, _material);
+            _blended.Reserve(count * 2, (count - 1) * 6);
             var tint = line.Material?.Color ?? EngineColor.White;
             var glow = line.Material?.EffectiveEmission ?? EngineColor.Black;
             var travelled = 0f;
@@ -614,7 +638,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var world = local ? Renderer.WorldMatrix(effect.Transform) : Matrix4x4.Identity;
             foreach (ref readonly var particle in effect.Particles)
             {
-                _blended.Reserve(4, 6, _material);
+                _blended.Reserve(4, 6);
                 var center = local ? Vector3.Transform(particle.Position, world) : particle.Position;
                 var (sin, cos) = MathF.SinCos(particle.Rotation * (MathF.PI / 180f));
                 var half = particle.Size * 0.5f;
@@ -633,63 +657,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawNaive(EngineMesh mesh, in Matrix4x4 world, EngineColor color)
+    /// <summary>Adds one naive draw of the whole mesh; answers its vertex count.</summary>
+    private int RecordNaive(EngineMesh mesh, in Matrix4x4 world, EngineColor color)
     {
-        if (!_naiveMeshes.TryGetValue(mesh, out var uploaded) || uploaded.Version != mesh.Version)
+        if (!_naiveMeshes.TryGetValue(mesh, out var copy) || copy.Version != mesh.Version)
         {
-            if (uploaded.Mesh.VaoId != 0)
+            if (copy is not null)
             {
-                Raylib.UnloadMesh(uploaded.Mesh);
+                // The frame drawn meanwhile may still use the old copy: freed after this one is drawn.
+                _frame.Retired.Add(copy);
             }
 
-            uploaded = (UploadStatic(mesh), mesh.Version);
-            _naiveMeshes[mesh] = uploaded;
+            copy = new NaiveMesh(mesh);
+            _naiveMeshes[mesh] = copy;
         }
 
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(color);
-        Raylib.DrawMesh(uploaded.Mesh, _material, SpaceMapping.ToRaylibMatrix(world));
-    }
-
-    private static Raylib_cs.Mesh UploadStatic(EngineMesh source)
-    {
-        var vertexCount = source.VertexCount;
-        var indexCount = source.Indices.Length;
-        var mesh = new Raylib_cs.Mesh
-        {
-            VertexCount = vertexCount,
-            TriangleCount = indexCount / 3,
-            Vertices = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float))),
-            Normals = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float))),
-            Colors = (byte*)Raylib.MemAlloc((uint)(vertexCount * 4)),
-            Tangents = (float*)Raylib.MemAlloc((uint)(vertexCount * 4 * sizeof(float))),
-            Indices = (ushort*)Raylib.MemAlloc((uint)(indexCount * sizeof(ushort))),
-        };
-        for (var v = 0; v < vertexCount; v++)
-        {
-            var p = SpaceMapping.ToRaylib(source.Positions[v]);
-            var n = SpaceMapping.ToRaylib(source.Normals[v]);
-            mesh.Vertices[(v * 3) + 0] = p.X;
-            mesh.Vertices[(v * 3) + 1] = p.Y;
-            mesh.Vertices[(v * 3) + 2] = p.Z;
-            mesh.Normals[(v * 3) + 0] = n.X;
-            mesh.Normals[(v * 3) + 1] = n.Y;
-            mesh.Normals[(v * 3) + 2] = n.Z;
-            *(uint*)(mesh.Colors + (v * 4)) = uint.MaxValue;
-            for (var k = 0; k < 4; k++)
-            {
-                mesh.Tangents[(v * 4) + k] = 0;
-            }
-        }
-
-        for (var t = 0; t + 2 < indexCount; t += 3)
-        {
-            mesh.Indices[t] = (ushort)source.Indices[t];
-            mesh.Indices[t + 1] = (ushort)source.Indices[t + 2];
-            mesh.Indices[t + 2] = (ushort)source.Indices[t + 1];
-        }
-
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
+        _frame.NaiveDraws.Add((copy, SpaceMapping.ToRaylibMatrix(world), ToRay(color)));
+        return copy.VertexCount;
     }
 
     private void SetUniform(string name, Vector3 value)
@@ -706,14 +690,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var (mesh, _) in _naiveMeshes.Values)
+        foreach (var mesh in _naiveMeshes.Values)
         {
-            Raylib.UnloadMesh(mesh);
+            mesh.Dispose();
         }
 
         _naiveMeshes.Clear();
-        _opaque.Dispose();
-        _blended.Dispose();
         // The material owns the shader: unloading it unloads both.
         Raylib.UnloadMaterial(_material);
     }

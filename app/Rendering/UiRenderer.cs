@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Core;
 using Engine.UI;
 using Raylib_cs;
@@ -16,6 +17,8 @@ namespace Springshot.App.Rendering;
 /// rotation and scale apply to images and glyphs alike. Plain rectangles that nothing drawn before
 /// them overlaps go first, in one batch through a shader that samples no texture (a software
 /// rasteriser spends most of a rectangle's cost on the texture fetch); the rest follow in order.
+/// A frame is recorded on the main thread into a <see cref="UiDrawList"/>, which the GL context's
+/// thread draws while the next one is recorded.
 /// </summary>
 public sealed class UiRenderer
 {
@@ -37,23 +40,67 @@ public sealed class UiRenderer
     private ScreenBox[] _boxes = new ScreenBox[256];
     private bool[] _plain = new bool[256];
     private bool[] _ahead = new bool[256];
-    private Shader? _plainShader;
+    private readonly Shader? _plainShader;
     private int _windowHeight;
+    private List<UiCommand> _commands = null!;
 
+    /// <summary>Made where the GL context is current (the untextured shader is compiled here).</summary>
     public UiRenderer(FontLibrary fonts, TextureCache textures)
     {
         _fonts = fonts;
         _textures = textures;
+        // The library's own vertex shader with a fragment shader that only passes the colour on;
+        // it lives as long as the window's GL context, which closing the window frees.
+        var shader = Raylib.LoadShaderFromMemory(null, PlainFragment);
+        _plainShader = Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault() ? shader : null;
     }
 
-    /// <summary>Elements drawn in the last frame.</summary>
+    /// <summary>Elements in the last recorded frame.</summary>
     public int ElementsDrawn { get; private set; }
 
-    public void Draw(int windowHeight)
+    /// <summary>Lays the canvases out and records what they show into <paramref name="list"/> (no GL call).</summary>
+    internal void Record(UiDrawList list, int windowHeight)
     {
         _windowHeight = windowHeight;
+        _commands = list.Commands;
+        _commands.Clear();
         ElementsDrawn = 0;
         UiSystem.UpdateLayout();
+        _items.Clear();
+        var canvases = UiSystem.Canvases;
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            CollectSubtree(canvases[i].Transform, isCanvasRoot: true);
+        }
+
+        // Without the untextured shader everything is drawn in order from the atlas.
+        HoistPlainRectangles(_plainShader is not null);
+        if (_plainShader is not null)
+        {
+            _commands.Add(new UiCommand(UiCommandKind.BeginPlain, default, default));
+            for (var i = 0; i < _items.Count; i++)
+            {
+                if (_ahead[i])
+                {
+                    RecordItem(_items[i]);
+                }
+            }
+
+            _commands.Add(new UiCommand(UiCommandKind.EndPlain, default, default));
+        }
+
+        for (var i = 0; i < _items.Count; i++)
+        {
+            if (!_ahead[i])
+            {
+                RecordItem(_items[i]);
+            }
+        }
+    }
+
+    /// <summary>Draws a recorded UI into the current frame buffer (on the GL context's thread).</summary>
+    internal void Execute(UiDrawList list)
+    {
         // Rectangles drawn from the glyphs' own atlas keep text and panels in one draw batch;
         // switching textures for every other element would cost a draw call each.
         var shapesTexture = Raylib.GetShapesTexture();
@@ -63,52 +110,46 @@ public sealed class UiRenderer
             Raylib.SetShapesTexture(_fonts.Regular.Texture, white);
         }
 
-        _items.Clear();
-        var canvases = UiSystem.Canvases;
-        for (var i = 0; i < canvases.Count; i++)
+        foreach (ref readonly var command in CollectionsMarshal.AsSpan(list.Commands))
         {
-            CollectSubtree(canvases[i].Transform, isCanvasRoot: true);
-        }
-
-        // Without the untextured shader everything is drawn in order from the atlas.
-        var plain = PlainShader();
-        HoistPlainRectangles(plain is not null);
-        if (plain is { } shader)
-        {
-            Raylib.BeginShaderMode(shader);
-            for (var i = 0; i < _items.Count; i++)
+            switch (command.Kind)
             {
-                if (_ahead[i])
-                {
-                    DrawItem(_items[i]);
-                }
-            }
+                case UiCommandKind.BeginPlain:
+                    Raylib.BeginShaderMode(_plainShader!.Value);
+                    break;
+                case UiCommandKind.EndPlain:
+                    Raylib.EndShaderMode();
+                    break;
+                case UiCommandKind.BeginElement:
+                    Rlgl.PushMatrix();
+                    Rlgl.Translatef(command.Pivot.X, command.Pivot.Y, 0);
+                    Rlgl.Rotatef(command.Degrees, 0, 0, 1);
+                    Rlgl.Scalef(command.Scale.X, command.Scale.Y, 1);
+                    break;
+                case UiCommandKind.EndElement:
+                    Rlgl.PopMatrix();
+                    break;
+                case UiCommandKind.Rectangle:
+                    Raylib.DrawRectangleRec(command.Box, command.Color);
+                    break;
+                case UiCommandKind.Texture:
+                    if (_textures.Get(command.TexturePath!) is { } texture)
+                    {
+                        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), command.Box, Vector2.Zero, 0, command.Color);
+                    }
+                    else
+                    {
+                        Raylib.DrawRectangleRec(command.Box, command.Color);
+                    }
 
-            Raylib.EndShaderMode();
-        }
-
-        for (var i = 0; i < _items.Count; i++)
-        {
-            if (!_ahead[i])
-            {
-                DrawItem(_items[i]);
+                    break;
+                case UiCommandKind.Glyph:
+                    Raylib.DrawTextCodepoint(_fonts.Get(command.Bold), command.Codepoint, new Vector2(command.Box.X, command.Box.Y), command.Box.Width, command.Color);
+                    break;
             }
         }
 
         Raylib.SetShapesTexture(shapesTexture, shapesRectangle);
-    }
-
-    private Shader? PlainShader()
-    {
-        if (_plainShader is null)
-        {
-            // The library's own vertex shader with a fragment shader that only passes the colour on;
-            // it lives as long as the window's GL context, which closing the window frees.
-            var shader = Raylib.LoadShaderFromMemory(null, PlainFragment);
-            _plainShader = Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault() ? shader : default(Shader);
-        }
-
-        return _plainShader.Value.Id == 0 ? null : _plainShader;
     }
 
     /// <summary>Picks the plain rectangles that can go in the untextured batch ahead of everything else.</summary>
@@ -188,7 +229,8 @@ public sealed class UiRenderer
         switch (graphic)
         {
             case UiImage image:
-                plain = image.TexturePath is not { Length: > 0 } path || _textures.Get(path) is null;
+                // Textures load on the GL context's thread: an image whose file is missing draws in order, as a plain rectangle.
+                plain = image.TexturePath is not { Length: > 0 };
                 break;
             case UiText text:
                 if (PrepareText(text, box) is not { } layout)
@@ -209,36 +251,23 @@ public sealed class UiRenderer
         _items.Add(item);
     }
 
-    private void DrawItem(in Item item)
+    private void RecordItem(in Item item)
     {
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(item.Pivot.X, item.Pivot.Y, 0);
-        Rlgl.Rotatef(item.Degrees, 0, 0, 1);
-        Rlgl.Scalef(item.Scale.X, item.Scale.Y, 1);
+        _commands.Add(UiCommand.Element(item.Pivot, item.Degrees, item.Scale));
         switch (item.Graphic)
         {
             case UiImage image:
-                DrawImage(image, item.Box, item.Color);
+                var tint = SceneRenderer.ToRay(item.Color);
+                _commands.Add(image.TexturePath is { Length: > 0 } path
+                    ? new UiCommand(UiCommandKind.Texture, item.Box, tint, TexturePath: path)
+                    : new UiCommand(UiCommandKind.Rectangle, item.Box, tint));
                 break;
             case UiText text:
-                DrawText(text, item.Box, item.Color);
+                RecordText(text, item.Box, item.Color);
                 break;
         }
 
-        Rlgl.PopMatrix();
-    }
-
-    private void DrawImage(UiImage image, Rectangle box, EngineColor color)
-    {
-        var tint = SceneRenderer.ToRay(color);
-        if (image.TexturePath is { Length: > 0 } path && _textures.Get(path) is { } texture)
-        {
-            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), box, Vector2.Zero, 0, tint);
-        }
-        else
-        {
-            Raylib.DrawRectangleRec(box, tint);
-        }
+        _commands.Add(new UiCommand(UiCommandKind.EndElement, default, default));
     }
 
     /// <summary>Lays the text out for the box (cached until it changes); null when there is nothing to draw.</summary>
@@ -290,7 +319,7 @@ public sealed class UiRenderer
         return new Rectangle(left, upper, right - left, lower - upper);
     }
 
-    private void DrawText(UiText text, Rectangle box, EngineColor color)
+    private void RecordText(UiText text, Rectangle box, EngineColor color)
     {
         if (PrepareText(text, box) is not { } layout)
         {
@@ -318,7 +347,7 @@ public sealed class UiRenderer
                 if (character != ' ')
                 {
                     var glyphColor = run.Color is { } c ? new EngineColor(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * color.A) : color;
-                    Raylib.DrawTextCodepoint(_fonts.Get(run.Bold), character, new Vector2(x, y), size, SceneRenderer.ToRay(glyphColor));
+                    _commands.Add(UiCommand.Glyph(character, run.Bold, new Vector2(x, y), size, SceneRenderer.ToRay(glyphColor)));
                 }
 
                 x += layout.Advances[i];

@@ -1,0 +1,151 @@
+using System.Runtime.ExceptionServices;
+using Raylib_cs;
+
+namespace Springshot.App.Rendering;
+
+/// <summary>
+/// Runs each frame's GL work (drawing and presenting) on a thread of its own, which owns the
+/// window's context, so the main thread can step the engine and record the next frame meanwhile:
+/// a software rasteriser spends most of a frame on the thread that submits the draws. Only one
+/// job runs at a time and the caller waits for it before it touches the window again, so the
+/// window system is never used from both threads at once. Where the context cannot be moved
+/// (no GLX), jobs run inline on the caller and present through the library.
+/// </summary>
+internal sealed class RenderThread : IDisposable
+{
+    private readonly GlxContext? _context;
+    private readonly Thread? _thread;
+    private readonly SemaphoreSlim _work = new(0, 1);
+    private readonly SemaphoreSlim _done = new(0, 1);
+    private Action? _job;
+    private bool _busy;
+    private volatile bool _stopping;
+    private bool _started;
+    private ExceptionDispatchInfo? _failure;
+
+    private RenderThread(GlxContext? context)
+    {
+        _context = context;
+        if (context is null)
+        {
+            return;
+        }
+
+        context.Release();
+        _thread = new Thread(Loop) { Name = "Render", IsBackground = true };
+        _thread.Start();
+        _done.Wait();
+        if (!_started)
+        {
+            // The driver would not make the context current elsewhere: keep it here.
+            _thread.Join();
+            _thread = null;
+            context.MakeCurrent();
+        }
+    }
+
+    /// <summary>Moves the calling thread's GL context to a new render thread, or keeps the work inline where it cannot.</summary>
+    public static RenderThread Start() => new(GlxContext.Current());
+
+    /// <summary>Whether jobs run on a thread of their own.</summary>
+    public bool Threaded => _thread is not null;
+
+    /// <summary>Bytes the render thread allocated so far (0 when the work runs inline, where the caller's thread counts it).</summary>
+    public long AllocatedBytes { get; private set; }
+
+    /// <summary>Starts a job after the previous one finished; inline, it runs before this returns.</summary>
+    public void Run(Action job)
+    {
+        WaitIdle();
+        if (_thread is null)
+        {
+            job();
+            return;
+        }
+
+        _job = job;
+        _busy = true;
+        _work.Release();
+    }
+
+    /// <summary>Waits until the last job finished; an exception it threw is thrown here.</summary>
+    public void WaitIdle()
+    {
+        if (_busy)
+        {
+            _done.Wait();
+            _busy = false;
+        }
+
+        var failure = _failure;
+        _failure = null;
+        failure?.Throw();
+    }
+
+    /// <summary>Presents the back buffer; called from a job.</summary>
+    public void Present()
+    {
+        if (_context is not null && _thread is not null)
+        {
+            _context.SwapBuffers();
+        }
+        else
+        {
+            Raylib.SwapScreenBuffer();
+        }
+    }
+
+    private void Loop()
+    {
+        _started = _context!.MakeCurrent();
+        _done.Release();
+        if (!_started)
+        {
+            return;
+        }
+
+        while (true)
+        {
+            _work.Wait();
+            if (_stopping)
+            {
+                break;
+            }
+
+            try
+            {
+                _job!();
+            }
+            catch (Exception e)
+            {
+                _failure = ExceptionDispatchInfo.Capture(e);
+            }
+
+            AllocatedBytes = GC.GetAllocatedBytesForCurrentThread();
+            _done.Release();
+        }
+
+        _context.Release();
+    }
+
+    /// <summary>Finishes the last job, stops the thread and makes the context current on the caller again.</summary>
+    public void Dispose()
+    {
+        if (_thread is not null)
+        {
+            if (_busy)
+            {
+                _done.Wait();
+                _busy = false;
+            }
+
+            _stopping = true;
+            _work.Release();
+            _thread.Join();
+            _context!.MakeCurrent();
+        }
+
+        _work.Dispose();
+        _done.Dispose();
+    }
+}
