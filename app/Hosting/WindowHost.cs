@@ -86,6 +86,8 @@ public sealed class WindowHost : IDisposable
             return null;
         }
 
+        // Frames are presented from a thread of their own while this one polls the window's events.
+        X11Window.EnableThreads();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
         Raylib.InitWindow(width, height, title);

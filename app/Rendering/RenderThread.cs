@@ -50,6 +50,9 @@ internal sealed class RenderThread : IDisposable
     /// <summary>Whether jobs run on a thread of their own.</summary>
     public bool Threaded => _thread is not null;
 
+    /// <summary>The context the render thread owns (null when the work runs inline).</summary>
+    public GlxContext? Context => _thread is null ? null : _context;
+
     /// <summary>Bytes the render thread allocated so far (0 when the work runs inline, where the caller's thread counts it).</summary>
     public long AllocatedBytes { get; private set; }
 
