@@ -42,8 +42,6 @@ internal sealed unsafe partial class WindowPresenter : IDisposable
     private uint _texture;
     private int _width;
     private int _height;
-    private byte* _pixels;
-    private int _pixelCapacity;
 
     private WindowPresenter(GlxContext context, X11Window window, nint[] functions)
     {
@@ -191,12 +189,10 @@ internal sealed unsafe partial class WindowPresenter : IDisposable
         }
 
         _deleteSync(_fence);
-        var bytes = _width * _height * 4;
-        if (bytes > _pixelCapacity)
+        var pixels = _window.Frame(_width, _height);
+        if (pixels is null)
         {
-            NativeMemory.Free(_pixels);
-            _pixels = (byte*)NativeMemory.Alloc((nuint)bytes);
-            _pixelCapacity = bytes;
+            return false;
         }
 
         // The texture is shared, framebuffers are not: a framebuffer of this context reads it.
@@ -206,11 +202,12 @@ internal sealed unsafe partial class WindowPresenter : IDisposable
         _framebufferTexture2D(ReadFramebuffer, ColorAttachment0, Texture2D, _texture, 0);
         // Rows top-down, blue first: the layout of the window's 32-bit pixels.
         PixelStore(PackInvert, 1);
-        ReadPixels(0, 0, _width, _height, Bgra, UnsignedByte, _pixels);
+        ReadPixels(0, 0, _width, _height, Bgra, UnsignedByte, pixels);
         PixelStore(PackInvert, 0);
         _bindFramebuffer(ReadFramebuffer, 0);
         _deleteFramebuffers(1, &framebuffer);
-        return _window.Put(_pixels, _width, _height);
+        _window.Show();
+        return true;
     }
 
     /// <summary>Waits for the last present, stops the thread and frees its context.</summary>
@@ -226,8 +223,6 @@ internal sealed unsafe partial class WindowPresenter : IDisposable
         _thread.Join();
         _context.Destroy();
         _window.Dispose();
-        NativeMemory.Free(_pixels);
-        _pixels = null;
         _work.Dispose();
         _done.Dispose();
     }

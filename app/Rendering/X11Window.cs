@@ -17,7 +17,15 @@ internal sealed unsafe partial class X11Window : IDisposable
     private readonly nint _display;
     private readonly nuint _window;
     private readonly nint _gc;
-    private nint _image;
+    private const int PrivateKey = 0;
+    private const int CreateReadWrite = 0x200 | 0x180; // IPC_CREAT | 0600
+    private const int RemoveId = 0;
+    [ThreadStatic]
+    private static bool _attachFailed;
+
+    // Two images in turn: the server may still be reading the one put last while the next is written.
+    private readonly Buffer[] _buffers = new Buffer[2];
+    private int _next;
     private int _imageWidth;
     private int _imageHeight;
 
@@ -72,29 +80,126 @@ internal sealed unsafe partial class X11Window : IDisposable
     }
 
     /// <summary>
-    /// Copies a top-down frame of 32-bit pixels (blue, green, red, unused) into the window; false
-    /// when the display's image format for the window is not that one.
+    /// The buffer to put the next frame into, top-down 32-bit pixels (blue, green, red, unused) of
+    /// <paramref name="width"/> × <paramref name="height"/>, shared with the X server where it
+    /// allows; null when the display's image format for the window is not that one.
     /// </summary>
-    public bool Put(byte* pixels, int width, int height)
+    public byte* Frame(int width, int height)
     {
-        if (_image == 0 || _imageWidth != width || _imageHeight != height)
+        if (_buffers[0].Image == 0 || _imageWidth != width || _imageHeight != height)
         {
-            ReleaseImage();
-            GetGeometry(_display, _window, out _, out _, out _, out _, out _, out _, out var depth);
-            _image = CreateImage(_display, DefaultVisual(_display, DefaultScreen(_display)), depth, ZPixmap, 0, pixels, (uint)width, (uint)height, 32, width * 4);
+            ReleaseBuffers();
             (_imageWidth, _imageHeight) = (width, height);
+            GetGeometry(_display, _window, out _, out _, out _, out _, out _, out _, out var depth);
+            var visual = DefaultVisual(_display, DefaultScreen(_display));
+            for (var i = 0; i < _buffers.Length; i++)
+            {
+                ref var buffer = ref _buffers[i];
+                if (!TryCreateShared(ref buffer, visual, depth, width, height))
+                {
+                    buffer.Pixels = (byte*)NativeMemory.Alloc((nuint)(width * height * 4));
+                    buffer.Image = CreateImage(_display, visual, depth, ZPixmap, 0, buffer.Pixels, (uint)width, (uint)height, 32, width * 4);
+                }
+            }
         }
 
-        if (_image == 0 || !IsBgrx(_image, width))
+        ref var next = ref _buffers[_next];
+        if (next.Queued)
+        {
+            // A round trip: the server has read every image put before it answers.
+            Sync(_display, 0);
+            _buffers[0].Queued = _buffers[1].Queued = false;
+        }
+
+        return next.Image != 0 && IsBgrx(next.Image, width) ? next.Pixels : null;
+    }
+
+    /// <summary>Copies the buffer <see cref="Frame"/> answered into the window.</summary>
+    public void Show()
+    {
+        ref var buffer = ref _buffers[_next];
+        if (buffer.Segment is not null)
+        {
+            ShmPutImage(_display, _window, _gc, buffer.Image, 0, 0, 0, 0, (uint)_imageWidth, (uint)_imageHeight, 0);
+            buffer.Queued = true;
+        }
+        else
+        {
+            // Copied into the request as it is made: the buffer is free again at once.
+            PutImage(_display, _window, _gc, buffer.Image, 0, 0, 0, 0, (uint)_imageWidth, (uint)_imageHeight);
+        }
+
+        Flush(_display);
+        _next ^= 1;
+    }
+
+    /// <summary>An image in memory shared with the server (a local one): the server copies the pixels without their crossing the socket.</summary>
+    private bool TryCreateShared(ref Buffer buffer, nint visual, uint depth, int width, int height)
+    {
+        try
+        {
+            if (ShmQueryExtension(_display) == 0)
+            {
+                return false;
+            }
+
+            var segment = (SegmentInfo*)NativeMemory.AllocZeroed((nuint)sizeof(SegmentInfo));
+            var image = ShmCreateImage(_display, visual, depth, ZPixmap, null, segment, (uint)width, (uint)height);
+            var id = image == 0 ? -1 : SharedMemoryGet(PrivateKey, (nuint)(*(int*)(image + 44) * height), CreateReadWrite);
+            var address = id < 0 ? -1 : SharedMemoryAttach(id, 0, 0);
+            var attached = false;
+            if (address != -1)
+            {
+                segment->Id = id;
+                segment->Address = (byte*)address;
+                segment->ReadOnly = 0;
+                *(byte**)((byte*)image + 16) = (byte*)address;
+                // A server that cannot reach the memory (another machine) answers with an error: caught here, not fatal.
+                _attachFailed = false;
+                var previous = SetErrorHandler(&OnAttachError);
+                attached = ShmAttach(_display, segment) != 0 && Sync(_display, 0) >= 0 && !_attachFailed;
+                SetErrorHandler(previous);
+            }
+
+            if (id >= 0)
+            {
+                // Freed by the system once both sides detach.
+                SharedMemoryControl(id, RemoveId, 0);
+            }
+
+            if (!attached)
+            {
+                if (address != -1)
+                {
+                    SharedMemoryDetach(address);
+                }
+
+                if (image != 0)
+                {
+                    *(byte**)((byte*)image + 16) = null;
+                    Free(image);
+                }
+
+                NativeMemory.Free(segment);
+                return false;
+            }
+
+            buffer.Segment = segment;
+            buffer.Image = image;
+            buffer.Pixels = (byte*)address;
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return false;
         }
+    }
 
-        // The image only describes the buffer: point it at this frame's pixels.
-        *(byte**)((byte*)_image + 16) = pixels;
-        PutImage(_display, _window, _gc, _image, 0, 0, 0, 0, (uint)width, (uint)height);
-        Flush(_display);
-        return true;
+    [UnmanagedCallersOnly]
+    private static int OnAttachError(nint display, nint error)
+    {
+        _attachFailed = true;
+        return 0;
     }
 
     // XImage: byte_order at 24, bytes_per_line at 44, bits_per_pixel at 48 (64-bit layout).
@@ -141,22 +246,95 @@ internal sealed unsafe partial class X11Window : IDisposable
         }
     }
 
-    private void ReleaseImage()
+    private void ReleaseBuffers()
     {
-        if (_image != 0)
+        for (var i = 0; i < _buffers.Length; i++)
         {
+            ref var buffer = ref _buffers[i];
+            if (buffer.Image == 0)
+            {
+                continue;
+            }
+
+            if (buffer.Segment is not null)
+            {
+                ShmDetach(_display, buffer.Segment);
+                Sync(_display, 0);
+                SharedMemoryDetach((nint)buffer.Segment->Address);
+                NativeMemory.Free(buffer.Segment);
+            }
+            else
+            {
+                NativeMemory.Free(buffer.Pixels);
+            }
+
             // The pixels are not the image's own: free only its description.
-            *(byte**)((byte*)_image + 16) = null;
-            Free(_image);
-            _image = 0;
+            *(byte**)((byte*)buffer.Image + 16) = null;
+            Free(buffer.Image);
+            buffer = default;
         }
+
+        _next = 0;
     }
 
     public void Dispose()
     {
-        ReleaseImage();
+        ReleaseBuffers();
         FreeGC(_display, _gc);
     }
+
+    private struct Buffer
+    {
+        public nint Image;
+        public byte* Pixels;
+        public SegmentInfo* Segment;
+
+        /// <summary>Put with shared memory and not yet known to be read by the server.</summary>
+        public bool Queued;
+    }
+
+    private struct SegmentInfo
+    {
+#pragma warning disable CS0649 // The display library writes the segment's server-side id.
+        public nuint Segment;
+#pragma warning restore CS0649
+        public int Id;
+        public byte* Address;
+        public int ReadOnly;
+    }
+
+    [LibraryImport("libXext.so.6", EntryPoint = "XShmQueryExtension")]
+    private static partial int ShmQueryExtension(nint display);
+
+    [LibraryImport("libXext.so.6", EntryPoint = "XShmCreateImage")]
+    private static partial nint ShmCreateImage(nint display, nint visual, uint depth, int format, byte* data, SegmentInfo* segment, uint width, uint height);
+
+    [LibraryImport("libXext.so.6", EntryPoint = "XShmAttach")]
+    private static partial int ShmAttach(nint display, SegmentInfo* segment);
+
+    [LibraryImport("libXext.so.6", EntryPoint = "XShmDetach")]
+    private static partial int ShmDetach(nint display, SegmentInfo* segment);
+
+    [LibraryImport("libXext.so.6", EntryPoint = "XShmPutImage")]
+    private static partial int ShmPutImage(nint display, nuint drawable, nint gc, nint image, int sourceX, int sourceY, int x, int y, uint width, uint height, int sendEvent);
+
+    [LibraryImport("libc", EntryPoint = "shmget")]
+    private static partial int SharedMemoryGet(int key, nuint size, int flags);
+
+    [LibraryImport("libc", EntryPoint = "shmat")]
+    private static partial nint SharedMemoryAttach(int id, nint address, int flags);
+
+    [LibraryImport("libc", EntryPoint = "shmdt")]
+    private static partial int SharedMemoryDetach(nint address);
+
+    [LibraryImport("libc", EntryPoint = "shmctl")]
+    private static partial int SharedMemoryControl(int id, int command, nint buffer);
+
+    [LibraryImport("libX11.so.6", EntryPoint = "XSetErrorHandler")]
+    private static partial delegate* unmanaged<nint, nint, int> SetErrorHandler(delegate* unmanaged<nint, nint, int> handler);
+
+    [LibraryImport("libX11.so.6", EntryPoint = "XSync")]
+    private static partial int Sync(nint display, int discard);
 
     [LibraryImport("libX11.so.6", EntryPoint = "XInitThreads")]
     private static partial int InitThreads();
