@@ -15,7 +15,7 @@ internal sealed class FramePainter : IDisposable
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
     private readonly RenderThread _thread;
-    private readonly RenderTexture2D[] _windowFrames = new RenderTexture2D[2];
+    private readonly RenderTexture2D[] _windowFrames = new RenderTexture2D[WindowPresenter.MaxQueued + 1];
     private RenderTexture2D _target;
     private bool _hasTarget;
     private WindowPresenter? _presenter;
@@ -78,7 +78,7 @@ internal sealed class FramePainter : IDisposable
                 StopPresenter();
             }
 
-            _windowFrame ^= 1;
+            _windowFrame = (_windowFrame + 1) % _windowFrames.Length;
             Time(start, drawn);
             return;
         }
@@ -102,7 +102,7 @@ internal sealed class FramePainter : IDisposable
         Time(start, swapFrom);
     }
 
-    /// <summary>The offscreen frame of the window's size to draw this frame into: two are drawn in turn, one while the other is presented.</summary>
+    /// <summary>The offscreen frame of the window's size to draw this frame into: drawn in turn, one while the ones before it are presented.</summary>
     private RenderTexture2D WindowFrame(WindowPresenter presenter, int width, int height)
     {
         if (_windowFrames[0].Texture.Width != width || _windowFrames[0].Texture.Height != height)

@@ -25,8 +25,10 @@ internal sealed unsafe partial class WindowPresenter : IDisposable
     private readonly GlxContext _context;
     private readonly X11Window _window;
     private readonly Thread _thread;
-    private readonly SemaphoreSlim _work = new(0, 1);
-    private readonly SemaphoreSlim _done = new(0, 1);
+    private readonly SemaphoreSlim _ready = new(0, 1);
+    private readonly SemaphoreSlim _queued = new(0, MaxQueued);
+    private readonly SemaphoreSlim _free = new(MaxQueued, MaxQueued);
+    private readonly Pending[] _pending = new Pending[MaxQueued];
     private readonly delegate* unmanaged<uint, uint, nint> _fenceSync;
     private readonly delegate* unmanaged<nint, uint, ulong, uint> _clientWaitSync;
     private readonly delegate* unmanaged<nint, void> _deleteSync;
@@ -34,14 +36,11 @@ internal sealed unsafe partial class WindowPresenter : IDisposable
     private readonly delegate* unmanaged<int, uint*, void> _deleteFramebuffers;
     private readonly delegate* unmanaged<uint, uint, void> _bindFramebuffer;
     private readonly delegate* unmanaged<uint, uint, uint, uint, int, void> _framebufferTexture2D;
-    private bool _busy;
+    private int _head;
+    private int _tail;
     private volatile bool _stopping;
     private volatile bool _failed;
     private bool _started;
-    private nint _fence;
-    private uint _texture;
-    private int _width;
-    private int _height;
 
     private WindowPresenter(GlxContext context, X11Window window, nint[] functions)
     {
@@ -56,8 +55,11 @@ internal sealed unsafe partial class WindowPresenter : IDisposable
         _framebufferTexture2D = (delegate* unmanaged<uint, uint, uint, uint, int, void>)functions[6];
         _thread = new Thread(Loop) { Name = "Present", IsBackground = true };
         _thread.Start();
-        _done.Wait();
+        _ready.Wait();
     }
+
+    /// <summary>Frames handed over and not yet in the window, at most: the drawing thread needs one texture more than this.</summary>
+    public const int MaxQueued = 2;
 
     /// <summary>
     /// Starts a presenter for the window that <paramref name="drawing"/> (current on the calling
@@ -113,17 +115,19 @@ internal sealed unsafe partial class WindowPresenter : IDisposable
 
     /// <summary>
     /// Hands over a frame just drawn into <paramref name="texture"/> (from the drawing thread):
-    /// fences and submits it, waits until the previous frame is presented (so the texture drawn
-    /// next is free again), and returns while this one is presented. False once presenting failed
-    /// (the window stopped taking the pixels): the caller presents through the driver instead.
+    /// fences and submits it, waits while <see cref="MaxQueued"/> frames are still on their way (so
+    /// the texture drawn next is free again), and returns while this one is presented. False once
+    /// presenting failed (the window stopped taking the pixels): the caller presents through the
+    /// driver instead.
     /// </summary>
     public bool Present(uint texture, int width, int height)
     {
         var fence = _fenceSync(SyncGpuCommandsComplete, 0);
         GraphicsQueue.Submit();
-        WaitIdle();
+        _free.Wait();
         if (_failed || fence == 0)
         {
+            _free.Release();
             if (fence != 0)
             {
                 _deleteSync(fence);
@@ -132,26 +136,27 @@ internal sealed unsafe partial class WindowPresenter : IDisposable
             return false;
         }
 
-        (_fence, _texture, _width, _height) = (fence, texture, width, height);
-        _busy = true;
-        _work.Release();
+        _pending[_tail] = new Pending(fence, texture, width, height);
+        _tail = (_tail + 1) % MaxQueued;
+        _queued.Release();
         return true;
     }
 
-    /// <summary>Waits until the frame handed over last is in the window.</summary>
+    /// <summary>Waits until every frame handed over is in the window.</summary>
     public void WaitIdle()
     {
-        if (_busy)
+        for (var i = 0; i < MaxQueued; i++)
         {
-            _done.Wait();
-            _busy = false;
+            _free.Wait();
         }
+
+        _free.Release(MaxQueued);
     }
 
     private void Loop()
     {
         _started = _context.MakeCurrent();
-        _done.Release();
+        _ready.Release();
         if (!_started)
         {
             return;
@@ -159,37 +164,34 @@ internal sealed unsafe partial class WindowPresenter : IDisposable
 
         while (true)
         {
-            _work.Wait();
+            _queued.Wait();
             if (_stopping)
             {
                 break;
             }
 
+            var frame = _pending[_head];
+            _head = (_head + 1) % MaxQueued;
             try
             {
-                _failed |= !Show();
+                _failed |= !Show(frame);
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or OutOfMemoryException)
             {
                 _failed = true;
             }
 
-            _done.Release();
+            _free.Release();
         }
 
         _context.Release();
     }
 
-    private bool Show()
+    private bool Show(Pending frame)
     {
-        if (_clientWaitSync(_fence, 0, ulong.MaxValue) == WaitFailed)
-        {
-            _deleteSync(_fence);
-            return false;
-        }
-
-        _deleteSync(_fence);
-        var pixels = _window.Frame(_width, _height);
+        var finished = _clientWaitSync(frame.Fence, 0, ulong.MaxValue) != WaitFailed;
+        _deleteSync(frame.Fence);
+        var pixels = finished ? _window.Frame(frame.Width, frame.Height) : null;
         if (pixels is null)
         {
             return false;
@@ -199,10 +201,10 @@ internal sealed unsafe partial class WindowPresenter : IDisposable
         uint framebuffer;
         _genFramebuffers(1, &framebuffer);
         _bindFramebuffer(ReadFramebuffer, framebuffer);
-        _framebufferTexture2D(ReadFramebuffer, ColorAttachment0, Texture2D, _texture, 0);
+        _framebufferTexture2D(ReadFramebuffer, ColorAttachment0, Texture2D, frame.Texture, 0);
         // Rows top-down, blue first: the layout of the window's 32-bit pixels.
         PixelStore(PackInvert, 1);
-        ReadPixels(0, 0, _width, _height, Bgra, UnsignedByte, pixels);
+        ReadPixels(0, 0, frame.Width, frame.Height, Bgra, UnsignedByte, pixels);
         PixelStore(PackInvert, 0);
         _bindFramebuffer(ReadFramebuffer, 0);
         _deleteFramebuffers(1, &framebuffer);
@@ -210,22 +212,26 @@ internal sealed unsafe partial class WindowPresenter : IDisposable
         return true;
     }
 
-    /// <summary>Waits for the last present, stops the thread and frees its context.</summary>
+    /// <summary>Waits for the frames on their way, stops the thread and frees its context.</summary>
     public void Dispose()
     {
         WaitIdle();
         if (_started)
         {
             _stopping = true;
-            _work.Release();
+            _queued.Release();
         }
 
         _thread.Join();
         _context.Destroy();
         _window.Dispose();
-        _work.Dispose();
-        _done.Dispose();
+        _ready.Dispose();
+        _queued.Dispose();
+        _free.Dispose();
     }
+
+    /// <summary>A frame handed over: its fence, its texture and size.</summary>
+    private readonly record struct Pending(nint Fence, uint Texture, int Width, int Height);
 
     [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
     private static partial nint GetString(uint name);
