@@ -32,7 +32,11 @@ internal sealed class FramePainter : IDisposable
     /// <summary>Milliseconds the last frame took to draw, up to the present.</summary>
     public double DrawMs { get; private set; }
 
-    /// <summary>Milliseconds the last present took (where a software rasteriser finishes its work).</summary>
+    /// <summary>
+    /// Milliseconds the last frame took to hand to the window: through the driver, the time a
+    /// software rasteriser needs to finish it; to a <see cref="WindowPresenter"/>, only a wait
+    /// when it is behind.
+    /// </summary>
     public double PresentMs { get; private set; }
 
     /// <summary>Set when an offscreen frame of the requested resolution could not be made; that frame was drawn at the window's size.</summary>
