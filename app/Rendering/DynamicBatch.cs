@@ -9,8 +9,7 @@ namespace Springshot.App.Rendering;
 /// and drawn, one call each, on the thread that owns the GL context. Each page's buffers are
 /// written once per frame (rewriting a buffer a queued draw still reads would make a software
 /// rasteriser wait), and pages stay small enough for the rasteriser's vertex cache. A page gets
-/// its GPU buffers when it is first drawn. Memory comes from Raylib's allocator so Raylib frees it
-/// with the mesh.
+/// its GPU buffers when it is first drawn (see <see cref="MeshMemory"/>).
 /// </summary>
 internal sealed unsafe class DynamicBatch : IDisposable
 {
@@ -165,16 +164,7 @@ internal sealed unsafe class DynamicBatch : IDisposable
 
         public Page(int vertexCapacity, int indexCapacity)
         {
-            _mesh = new Raylib_cs.Mesh
-            {
-                VertexCount = vertexCapacity,
-                TriangleCount = indexCapacity / 3,
-                Vertices = (float*)Raylib.MemAlloc((uint)(vertexCapacity * 3 * sizeof(float))),
-                Normals = (float*)Raylib.MemAlloc((uint)(vertexCapacity * 3 * sizeof(float))),
-                Colors = (byte*)Raylib.MemAlloc((uint)(vertexCapacity * 4)),
-                Tangents = (float*)Raylib.MemAlloc((uint)(vertexCapacity * 4 * sizeof(float))),
-                Indices = (ushort*)Raylib.MemAlloc((uint)(indexCapacity * sizeof(ushort))),
-            };
+            _mesh = MeshMemory.Allocate(vertexCapacity, indexCapacity);
         }
 
         public Raylib_cs.Mesh Mesh => _mesh;
@@ -203,23 +193,6 @@ internal sealed unsafe class DynamicBatch : IDisposable
             Raylib.DrawMesh(draw, material, Matrix4x4.Identity);
         }
 
-        public void Dispose()
-        {
-            if (_mesh.VaoId != 0)
-            {
-                Raylib.UnloadMesh(_mesh);
-            }
-            else
-            {
-                // Never drawn: only the memory to free.
-                Raylib.MemFree(_mesh.Vertices);
-                Raylib.MemFree(_mesh.Normals);
-                Raylib.MemFree(_mesh.Colors);
-                Raylib.MemFree(_mesh.Tangents);
-                Raylib.MemFree(_mesh.Indices);
-            }
-
-            _mesh = default;
-        }
+        public void Dispose() => MeshMemory.Free(ref _mesh);
     }
 }

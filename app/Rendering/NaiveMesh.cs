@@ -17,16 +17,7 @@ internal sealed unsafe class NaiveMesh : IDisposable
         Version = source.Version;
         var vertexCount = source.VertexCount;
         var indexCount = source.Indices.Length;
-        _mesh = new Raylib_cs.Mesh
-        {
-            VertexCount = vertexCount,
-            TriangleCount = indexCount / 3,
-            Vertices = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float))),
-            Normals = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float))),
-            Colors = (byte*)Raylib.MemAlloc((uint)(vertexCount * 4)),
-            Tangents = (float*)Raylib.MemAlloc((uint)(vertexCount * 4 * sizeof(float))),
-            Indices = (ushort*)Raylib.MemAlloc((uint)(indexCount * sizeof(ushort))),
-        };
+        _mesh = MeshMemory.Allocate(vertexCount, indexCount);
         for (var v = 0; v < vertexCount; v++)
         {
             var p = SpaceMapping.ToRaylib(source.Positions[v]);
@@ -69,21 +60,5 @@ internal sealed unsafe class NaiveMesh : IDisposable
         Raylib.DrawMesh(_mesh, material, transform);
     }
 
-    public void Dispose()
-    {
-        if (_mesh.VaoId != 0)
-        {
-            Raylib.UnloadMesh(_mesh);
-        }
-        else
-        {
-            Raylib.MemFree(_mesh.Vertices);
-            Raylib.MemFree(_mesh.Normals);
-            Raylib.MemFree(_mesh.Colors);
-            Raylib.MemFree(_mesh.Tangents);
-            Raylib.MemFree(_mesh.Indices);
-        }
-
-        _mesh = default;
-    }
+    public void Dispose() => MeshMemory.Free(ref _mesh);
 }
