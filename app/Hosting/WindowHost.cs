@@ -115,8 +115,9 @@ public sealed class WindowHost : IDisposable
     public long RenderThreadAllocatedBytes => _renderThread.AllocatedBytes;
 
     /// <summary>
-    /// Runs one frame: the frame loop, recording, then (once the previous frame is presented) the
-    /// window's events, input and requests, and hands the frame to the render thread.
+    /// Runs one frame: the frame loop, recording, then (once the previous frame is drawn) the
+    /// window's events, input and requests, and hands the frame to the render thread. At a capped
+    /// frame rate the frame is handed over first and the window polled after the wait, once it is drawn.
     /// <paramref name="beforePresent"/> runs on the render thread with this frame finished in the
     /// back buffer; <see cref="FinishFrames"/> waits for it.
     /// </summary>
@@ -150,10 +151,21 @@ public sealed class WindowHost : IDisposable
         FinishFrames();
         var idle = Raylib.GetTime();
         var (drawMs, presentMs) = (_painter.DrawMs, _painter.PresentMs);
-        UpdateWindow();
         _pending = frame;
-        _renderThread.Run(_paintPending);
-        KeepTargetFrameRate(start);
+        if (Time.TargetFrameRate > 0)
+        {
+            // Capped, there is time to spare: draw at once, wait out the frame, then poll last, so the
+            // next step gets fresh input rather than input a frame's wait old.
+            _renderThread.Run(_paintPending);
+            KeepTargetFrameRate(start);
+            FinishFrames();
+            UpdateWindow();
+        }
+        else
+        {
+            UpdateWindow();
+            _renderThread.Run(_paintPending);
+        }
         return new FrameTimings((stepped - start) * 1000, (sceneRecorded - stepped) * 1000, (recorded - sceneRecorded) * 1000, (idle - recorded) * 1000, drawMs, presentMs);
     }
 
