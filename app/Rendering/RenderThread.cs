@@ -1,4 +1,3 @@
-using System.Runtime.ExceptionServices;
 using Raylib_cs;
 
 namespace Springshot.App.Rendering;
@@ -14,34 +13,25 @@ namespace Springshot.App.Rendering;
 internal sealed class RenderThread : IDisposable
 {
     private readonly GlxContext? _context;
-    private readonly Thread? _thread;
-    private readonly SemaphoreSlim _work = new(0, 1);
-    private readonly SemaphoreSlim _done = new(0, 1);
-    private Action? _job;
-    private bool _busy;
-    private volatile bool _stopping;
-    private bool _started;
-    private ExceptionDispatchInfo? _failure;
+    private readonly ContextThread? _thread;
 
     private RenderThread(GlxContext? context)
     {
-        _context = context;
         if (context is null)
         {
             return;
         }
 
         context.Release();
-        _thread = new Thread(Loop) { Name = "Render", IsBackground = true };
-        _thread.Start();
-        _done.Wait();
-        if (!_started)
+        _thread = ContextThread.Start(context, "Render", capacity: 1);
+        if (_thread is null)
         {
             // The driver would not make the context current elsewhere: keep it here.
-            _thread.Join();
-            _thread = null;
             context.MakeCurrent();
+            return;
         }
+
+        _context = context;
     }
 
     /// <summary>Moves the calling thread's GL context to a new render thread, or keeps the work inline where it cannot.</summary>
@@ -51,44 +41,30 @@ internal sealed class RenderThread : IDisposable
     public bool Threaded => _thread is not null;
 
     /// <summary>The context the render thread owns (null when the work runs inline).</summary>
-    public GlxContext? Context => _thread is null ? null : _context;
+    public GlxContext? Context => _context;
 
     /// <summary>Bytes the render thread allocated so far (0 when the work runs inline, where the caller's thread counts it).</summary>
-    public long AllocatedBytes { get; private set; }
+    public long AllocatedBytes => _thread?.AllocatedBytes ?? 0;
 
     /// <summary>Starts a job after the previous one finished; inline, it runs before this returns.</summary>
     public void Run(Action job)
     {
-        WaitIdle();
         if (_thread is null)
         {
             job();
             return;
         }
 
-        _job = job;
-        _busy = true;
-        _work.Release();
+        _thread.Post(job);
     }
 
     /// <summary>Waits until the last job finished; an exception it threw is thrown here.</summary>
-    public void WaitIdle()
-    {
-        if (_busy)
-        {
-            _done.Wait();
-            _busy = false;
-        }
-
-        var failure = _failure;
-        _failure = null;
-        failure?.Throw();
-    }
+    public void WaitIdle() => _thread?.WaitIdle();
 
     /// <summary>Presents the back buffer; called from a job.</summary>
     public void Present()
     {
-        if (_context is not null && _thread is not null)
+        if (_context is not null)
         {
             _context.SwapBuffers();
         }
@@ -98,57 +74,13 @@ internal sealed class RenderThread : IDisposable
         }
     }
 
-    private void Loop()
-    {
-        _started = _context!.MakeCurrent();
-        _done.Release();
-        if (!_started)
-        {
-            return;
-        }
-
-        while (true)
-        {
-            _work.Wait();
-            if (_stopping)
-            {
-                break;
-            }
-
-            try
-            {
-                _job!();
-            }
-            catch (Exception e)
-            {
-                _failure = ExceptionDispatchInfo.Capture(e);
-            }
-
-            AllocatedBytes = GC.GetAllocatedBytesForCurrentThread();
-            _done.Release();
-        }
-
-        _context.Release();
-    }
-
     /// <summary>Finishes the last job, stops the thread and makes the context current on the caller again.</summary>
     public void Dispose()
     {
         if (_thread is not null)
         {
-            if (_busy)
-            {
-                _done.Wait();
-                _busy = false;
-            }
-
-            _stopping = true;
-            _work.Release();
-            _thread.Join();
+            _thread.Dispose();
             _context!.MakeCurrent();
         }
-
-        _work.Dispose();
-        _done.Dispose();
     }
 }

@@ -12,6 +12,9 @@ namespace Springshot.App.Rendering;
 /// </summary>
 internal sealed unsafe partial class WindowPresenter : IDisposable
 {
+    /// <summary>Frames handed over and not yet in the window, at most: the drawing thread needs one texture more than this.</summary>
+    public const int MaxQueued = 2;
+
     private const uint ReadFramebuffer = 0x8CA8;
     private const uint ColorAttachment0 = 0x8CE0;
     private const uint Texture2D = 0x0DE1;
@@ -24,11 +27,11 @@ internal sealed unsafe partial class WindowPresenter : IDisposable
 
     private readonly GlxContext _context;
     private readonly X11Window _window;
-    private readonly Thread _thread;
-    private readonly SemaphoreSlim _ready = new(0, 1);
-    private readonly SemaphoreSlim _queued = new(0, MaxQueued);
-    private readonly SemaphoreSlim _free = new(MaxQueued, MaxQueued);
-    private readonly Pending[] _pending = new Pending[MaxQueued];
+    private readonly ContextThread _thread;
+    private readonly Action _showNext;
+
+    // One entry more than frames on their way: the one being handed over is written while they are.
+    private readonly Pending[] _pending = new Pending[MaxQueued + 1];
     private readonly delegate* unmanaged<uint, uint, nint> _fenceSync;
     private readonly delegate* unmanaged<nint, uint, ulong, uint> _clientWaitSync;
     private readonly delegate* unmanaged<nint, void> _deleteSync;
@@ -38,14 +41,14 @@ internal sealed unsafe partial class WindowPresenter : IDisposable
     private readonly delegate* unmanaged<uint, uint, uint, uint, int, void> _framebufferTexture2D;
     private int _head;
     private int _tail;
-    private volatile bool _stopping;
     private volatile bool _failed;
-    private bool _started;
 
-    private WindowPresenter(GlxContext context, X11Window window, nint[] functions)
+    private WindowPresenter(GlxContext context, X11Window window, ContextThread thread, nint[] functions)
     {
         _context = context;
         _window = window;
+        _thread = thread;
+        _showNext = ShowNext;
         _fenceSync = (delegate* unmanaged<uint, uint, nint>)functions[0];
         _clientWaitSync = (delegate* unmanaged<nint, uint, ulong, uint>)functions[1];
         _deleteSync = (delegate* unmanaged<nint, void>)functions[2];
@@ -53,13 +56,7 @@ internal sealed unsafe partial class WindowPresenter : IDisposable
         _deleteFramebuffers = (delegate* unmanaged<int, uint*, void>)functions[4];
         _bindFramebuffer = (delegate* unmanaged<uint, uint, void>)functions[5];
         _framebufferTexture2D = (delegate* unmanaged<uint, uint, uint, uint, int, void>)functions[6];
-        _thread = new Thread(Loop) { Name = "Present", IsBackground = true };
-        _thread.Start();
-        _ready.Wait();
     }
-
-    /// <summary>Frames handed over and not yet in the window, at most: the drawing thread needs one texture more than this.</summary>
-    public const int MaxQueued = 2;
 
     /// <summary>
     /// Starts a presenter for the window that <paramref name="drawing"/> (current on the calling
@@ -103,14 +100,14 @@ internal sealed unsafe partial class WindowPresenter : IDisposable
             return null;
         }
 
-        var presenter = new WindowPresenter(shared, window, functions);
-        if (!presenter._started)
+        if (ContextThread.Start(shared, "Present", MaxQueued) is not { } thread)
         {
-            presenter.Dispose();
+            shared.Destroy();
+            window.Dispose();
             return null;
         }
 
-        return presenter;
+        return new WindowPresenter(shared, window, thread, functions);
     }
 
     /// <summary>
@@ -124,10 +121,8 @@ internal sealed unsafe partial class WindowPresenter : IDisposable
     {
         var fence = _fenceSync(SyncGpuCommandsComplete, 0);
         GraphicsQueue.Submit();
-        _free.Wait();
         if (_failed || fence == 0)
         {
-            _free.Release();
             if (fence != 0)
             {
                 _deleteSync(fence);
@@ -137,54 +132,26 @@ internal sealed unsafe partial class WindowPresenter : IDisposable
         }
 
         _pending[_tail] = new Pending(fence, texture, width, height);
-        _tail = (_tail + 1) % MaxQueued;
-        _queued.Release();
+        _tail = (_tail + 1) % _pending.Length;
+        _thread.Post(_showNext);
         return true;
     }
 
     /// <summary>Waits until every frame handed over is in the window.</summary>
-    public void WaitIdle()
+    public void WaitIdle() => _thread.WaitIdle();
+
+    private void ShowNext()
     {
-        for (var i = 0; i < MaxQueued; i++)
+        var frame = _pending[_head];
+        _head = (_head + 1) % _pending.Length;
+        try
         {
-            _free.Wait();
+            _failed |= !Show(frame);
         }
-
-        _free.Release(MaxQueued);
-    }
-
-    private void Loop()
-    {
-        _started = _context.MakeCurrent();
-        _ready.Release();
-        if (!_started)
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or OutOfMemoryException)
         {
-            return;
+            _failed = true;
         }
-
-        while (true)
-        {
-            _queued.Wait();
-            if (_stopping)
-            {
-                break;
-            }
-
-            var frame = _pending[_head];
-            _head = (_head + 1) % MaxQueued;
-            try
-            {
-                _failed |= !Show(frame);
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or OutOfMemoryException)
-            {
-                _failed = true;
-            }
-
-            _free.Release();
-        }
-
-        _context.Release();
     }
 
     private bool Show(Pending frame)
@@ -215,19 +182,9 @@ internal sealed unsafe partial class WindowPresenter : IDisposable
     /// <summary>Waits for the frames on their way, stops the thread and frees its context.</summary>
     public void Dispose()
     {
-        WaitIdle();
-        if (_started)
-        {
-            _stopping = true;
-            _queued.Release();
-        }
-
-        _thread.Join();
+        _thread.Dispose();
         _context.Destroy();
         _window.Dispose();
-        _ready.Dispose();
-        _queued.Dispose();
-        _free.Dispose();
     }
 
     /// <summary>A frame handed over: its fence, its texture and size.</summary>
