@@ -131,10 +131,7 @@ public sealed class WindowHost : IDisposable
 
         var frame = _frames[_nextFrame];
         _nextFrame ^= 1;
-        var windowWidth = Width;
-        var windowHeight = Height;
-        frame.Width = Math.Max(1, (int)MathF.Round(windowWidth * _renderScale));
-        frame.Height = Math.Max(1, (int)MathF.Round(windowHeight * _renderScale));
+        (frame.Width, frame.Height) = RenderSize();
         frame.Scaled = _renderScale < 1;
         frame.Drawn = !_wasMinimized;
         frame.BeforePresent = beforePresent;
@@ -152,12 +149,13 @@ public sealed class WindowHost : IDisposable
         var idle = Raylib.GetTime();
         var (drawMs, presentMs) = (_painter.DrawMs, _painter.PresentMs);
         _pending = frame;
-        if (Time.TargetFrameRate > 0)
+        var targetFrameRate = Time.TargetFrameRate;
+        if (targetFrameRate > 0)
         {
             // Capped, there is time to spare: draw at once, wait out the frame, then poll last, so the
             // next step gets fresh input rather than input a frame's wait old.
             _renderThread.Run(_paintPending);
-            KeepTargetFrameRate(start);
+            WaitOutFrame(start, targetFrameRate);
             FinishFrames();
             UpdateWindow();
         }
@@ -166,6 +164,7 @@ public sealed class WindowHost : IDisposable
             UpdateWindow();
             _renderThread.Run(_paintPending);
         }
+
         return new FrameTimings((stepped - start) * 1000, (sceneRecorded - stepped) * 1000, (recorded - sceneRecorded) * 1000, (idle - recorded) * 1000, drawMs, presentMs);
     }
 
@@ -179,7 +178,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetWindowSize(width, height);
     }
 
-    /// <summary>Writes the frame in the back buffer as a PNG (call from the before-present step of <see cref="RunFrame"/>).</summary>
+    /// <summary>Writes the finished frame as a PNG (call from the before-present step of <see cref="RunFrame"/>, where its framebuffer is bound).</summary>
     public static bool SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
@@ -223,23 +222,23 @@ public sealed class WindowHost : IDisposable
             _renderScale = Math.Clamp(requested / (float)Width, 0.25f, 1f);
         }
 
-        var height = Height;
-        _services.ReportScreenSize(Math.Max(1, (int)MathF.Round(Width * _renderScale)), Math.Max(1, (int)MathF.Round(height * _renderScale)));
+        var (width, height) = RenderSize();
+        _services.ReportScreenSize(width, height);
         NotifyWindowState();
-        InputBridge.Poll(height, _renderScale);
+        InputBridge.Poll(Height, _renderScale);
     }
 
-    /// <summary>Waits out the rest of the frame at the engine's target frame rate (none when it is uncapped).</summary>
-    private static void KeepTargetFrameRate(double frameStart)
+    /// <summary>The rendering resolution: the window's size at the requested scale, at least 1 × 1.</summary>
+    private (int Width, int Height) RenderSize() =>
+        (Math.Max(1, (int)MathF.Round(Width * _renderScale)), Math.Max(1, (int)MathF.Round(Height * _renderScale)));
+
+    /// <summary>Waits out the rest of a frame that started at <paramref name="frameStart"/> at <paramref name="targetFrameRate"/> frames per second.</summary>
+    private static void WaitOutFrame(double frameStart, int targetFrameRate)
     {
-        var target = Time.TargetFrameRate;
-        if (target > 0)
+        var remaining = (1.0 / targetFrameRate) - (Raylib.GetTime() - frameStart);
+        if (remaining > 0)
         {
-            var remaining = (1.0 / target) - (Raylib.GetTime() - frameStart);
-            if (remaining > 0)
-            {
-                Raylib.WaitTime(remaining);
-            }
+            Raylib.WaitTime(remaining);
         }
     }
 
