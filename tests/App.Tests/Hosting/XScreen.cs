@@ -36,7 +36,18 @@ internal sealed partial class XScreen : IDisposable
         server.BeginErrorReadLine();
         // The server writes its display number once it accepts clients.
         var number = server.StandardOutput.ReadLine();
-        return int.TryParse(number, out _) ? new XScreen(server, ":" + number) : null;
+        if (int.TryParse(number, out _))
+        {
+            return new XScreen(server, ":" + number);
+        }
+
+        if (!server.HasExited)
+        {
+            server.Kill();
+        }
+
+        server.Dispose();
+        return null;
     }
 
     /// <summary>Distinct colours on the whole screen now (every second pixel of every second row).</summary>
