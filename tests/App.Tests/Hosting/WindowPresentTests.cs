@@ -13,7 +13,7 @@ public sealed class WindowPresentTests
     public void Sandbox_WhileRunning_WindowShowsTheScene()
     {
         using var screen = XScreen.Start(700, 1000);
-        Skip.If(screen is null, "no Xvfb on PATH (install the xvfb package to run the window test)");
+        Skip.If(screen is null, "no Xvfb on PATH, or it did not start (install the xvfb package to run the window test)");
         var dataDirectory = Directory.CreateTempSubdirectory("springshot-present-").FullName;
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in new[] { AppProcess.AppDll, "--scene", "sandbox", "--frames", "100000", "--data-dir", dataDirectory })

@@ -18,7 +18,7 @@ internal sealed partial class XScreen : IDisposable
     /// <summary>The display name, for a client's DISPLAY.</summary>
     public string Display { get; }
 
-    /// <summary>Starts a server on a free display number; null when there is no X server program on PATH.</summary>
+    /// <summary>Starts a server on a free display number; null when there is no X server program on PATH or it does not start.</summary>
     public static XScreen? Start(int width, int height)
     {
         if (AppProcess.FindOnPath("Xvfb") is not { } program)
