@@ -63,13 +63,18 @@ internal sealed class ContextThread : IDisposable
     /// <summary>Waits until every job posted has finished.</summary>
     public void WaitIdle()
     {
+        WaitAllFree();
+        _free.Release(_capacity);
+        ThrowFailure();
+    }
+
+    /// <summary>Takes every slot: no job is left unfinished.</summary>
+    private void WaitAllFree()
+    {
         for (var i = 0; i < _capacity; i++)
         {
             _free.Wait();
         }
-
-        _free.Release(_capacity);
-        ThrowFailure();
     }
 
     private void ThrowFailure()
@@ -119,11 +124,7 @@ internal sealed class ContextThread : IDisposable
     {
         if (_started)
         {
-            for (var i = 0; i < _capacity; i++)
-            {
-                _free.Wait();
-            }
-
+            WaitAllFree();
             _stopping = true;
             _queued.Release();
         }

@@ -8,14 +8,14 @@ namespace Springshot.App.Rendering;
 /// </summary>
 internal sealed partial class GlxContext
 {
-    private readonly nint _display;
-    private readonly nuint _drawable;
-    private readonly nuint _readable;
     private const int FramebufferConfigId = 0x8013;
     private const int RgbaType = 0x8014;
     private const int PbufferWidth = 0x8041;
     private const int PbufferHeight = 0x8040;
 
+    private readonly nint _display;
+    private readonly nuint _drawable;
+    private readonly nuint _readable;
     private readonly nint _context;
     private readonly bool _owned;
 

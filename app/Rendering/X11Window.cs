@@ -13,15 +13,16 @@ internal sealed unsafe partial class X11Window : IDisposable
     private const int ZPixmap = 2;
     private const int LsbFirst = 0;
     private const nuint XaCardinal = 6;
+    private const int PrivateKey = 0;
+    private const int CreateReadWrite = 0x200 | 0x180; // IPC_CREAT | 0600
+    private const int RemoveId = 0;
+
+    [ThreadStatic]
+    private static bool _attachFailed;
 
     private readonly nint _display;
     private readonly nuint _window;
     private readonly nint _gc;
-    private const int PrivateKey = 0;
-    private const int CreateReadWrite = 0x200 | 0x180; // IPC_CREAT | 0600
-    private const int RemoveId = 0;
-    [ThreadStatic]
-    private static bool _attachFailed;
 
     // Two images in turn: the server may still be reading the one put last while the next is written.
     private readonly Buffer[] _buffers = new Buffer[2];
@@ -145,7 +146,7 @@ internal sealed unsafe partial class X11Window : IDisposable
 
             var segment = (SegmentInfo*)NativeMemory.AllocZeroed((nuint)sizeof(SegmentInfo));
             var image = ShmCreateImage(_display, visual, depth, ZPixmap, null, segment, (uint)width, (uint)height);
-            var id = image == 0 ? -1 : SharedMemoryGet(PrivateKey, (nuint)(*(int*)(image + 44) * height), CreateReadWrite);
+            var id = image == 0 ? -1 : SharedMemoryGet(PrivateKey, (nuint)(BytesPerLine(image) * height), CreateReadWrite);
             var address = id < 0 ? -1 : SharedMemoryAttach(id, 0, 0);
             var attached = false;
             if (address != -1)
@@ -153,7 +154,7 @@ internal sealed unsafe partial class X11Window : IDisposable
                 segment->Id = id;
                 segment->Address = (byte*)address;
                 segment->ReadOnly = 0;
-                *(byte**)((byte*)image + 16) = (byte*)address;
+                SetData(image, (byte*)address);
                 // A server that cannot reach the memory (another machine) answers with an error: caught here, not fatal.
                 _attachFailed = false;
                 var previous = SetErrorHandler(&OnAttachError);
@@ -176,8 +177,7 @@ internal sealed unsafe partial class X11Window : IDisposable
 
                 if (image != 0)
                 {
-                    *(byte**)((byte*)image + 16) = null;
-                    Free(image);
+                    FreeDescription(image);
                 }
 
                 NativeMemory.Free(segment);
@@ -202,9 +202,20 @@ internal sealed unsafe partial class X11Window : IDisposable
         return 0;
     }
 
-    // XImage: byte_order at 24, bytes_per_line at 44, bits_per_pixel at 48 (64-bit layout).
+    // XImage (64-bit layout): data at 16, byte_order at 24, bytes_per_line at 44, bits_per_pixel at 48.
+    private static void SetData(nint image, byte* data) => *(byte**)(image + 16) = data;
+
+    /// <summary>Frees an image's description only: its pixels are never the image's own.</summary>
+    private static void FreeDescription(nint image)
+    {
+        SetData(image, null);
+        Free(image);
+    }
+
+    private static int BytesPerLine(nint image) => *(int*)(image + 44);
+
     private static bool IsBgrx(nint image, int width) =>
-        *(int*)(image + 24) == LsbFirst && *(int*)(image + 44) == width * 4 && *(int*)(image + 48) == 32;
+        *(int*)(image + 24) == LsbFirst && BytesPerLine(image) == width * 4 && *(int*)(image + 48) == 32;
 
     private static nuint FindOwn(nint display, nuint window, nuint pidAtom, uint pid, int depth)
     {
@@ -268,9 +279,7 @@ internal sealed unsafe partial class X11Window : IDisposable
                 NativeMemory.Free(buffer.Pixels);
             }
 
-            // The pixels are not the image's own: free only its description.
-            *(byte**)((byte*)buffer.Image + 16) = null;
-            Free(buffer.Image);
+            FreeDescription(buffer.Image);
             buffer = default;
         }
 
