@@ -6,7 +6,9 @@ using TalvexFacebook;
 using TalvexGM;
 using Springshot.App.Hosting;
 using Springshot.App.Scenes;
-using Springshot.Game.Content;
+using Springshot.Game;
+using Springshot.Game.Autoplay;
+using Springshot.Game.Levels;
 
 namespace Springshot.App;
 

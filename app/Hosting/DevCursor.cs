@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Input;
-using Engine.Rendering;
 using Engine.UI;
 using Color = Engine.Rendering.Color;
 using Image = Engine.UI.Image;

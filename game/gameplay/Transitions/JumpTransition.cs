@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Engine.Core;
 using Engine.Logging;
 using Engine.Physics;
 using Engine.Routines;

@@ -1,7 +1,9 @@
 using Engine.Core;
 using Engine.Storage;
 using Springshot.App.Hosting;
-using Springshot.Game.Content;
+using Springshot.Game;
+using Springshot.Game.Autoplay;
+using Springshot.Game.Levels;
 using Springshot.Game.Flow;
 using Springshot.GmServer.Hosting;
 using TalvexGM;

@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.Platform;
 using Engine.Storage;
-using Springshot.Game.Content;
+using Springshot.Game;
 using Springshot.Game.Flow;
 using Springshot.Game.Screens;
 using Springshot.GmServer.Config;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Core;
 using Engine.Input;
 using Engine.Logging;
 using Engine.Platform;

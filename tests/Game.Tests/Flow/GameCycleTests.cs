@@ -2,7 +2,6 @@ using Engine.Core;
 using Engine.Storage;
 using Engine.Timing;
 using Springshot.Game.Flow;
-using Springshot.Game.Gameplay;
 using TalvexGM;
 
 namespace Game.Tests.Flow;

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Timing;
-using Springshot.Game.Content;
+using Springshot.Game.Effects;
+using Springshot.Game.Figures;
 using Springshot.Game.Flow;
 using Springshot.Game.Gameplay;
 
@@ -20,7 +20,7 @@ public class LevelAidsTests
         {
             foreach (var (name, z, chapter) in new[] { ("Dead", 4f, 0), ("Live", 8f, 0), ("LiveFar", 12f, 0), ("OtherChapter", 2f, 1) })
             {
-                var bot = Figures.BuildBot(level.Transform, new Vector3(0, 0, z));
+                var bot = CharacterFigures.BuildBot(level.Transform, new Vector3(0, 0, z));
                 bot.SceneObject.Name = name;
                 bots[name] = bot;
                 level.Chapters[chapter].ChapterBots.Add(bot);
@@ -58,7 +58,7 @@ public class LevelAidsTests
             chapter.EnableCrossHair = false;
             chapter.EnableLaserCrossHair = true;
             chapter.LaserCrossHairLength = 15;
-            bot = Figures.BuildBot(level.Transform, new Vector3(0, 0, 6));
+            bot = CharacterFigures.BuildBot(level.Transform, new Vector3(0, 0, 6));
             chapter.ChapterBots.Add(bot);
         });
         scene.InGame.Initialize(null);
@@ -93,7 +93,7 @@ public class LevelAidsTests
             var chapter = level.Chapters[0];
             chapter.EnableCrossHair = !laser;
             chapter.EnableLaserCrossHair = laser;
-            chapter.ChapterBots.Add(Figures.BuildBot(level.Transform, new Vector3(0, 0, 6)));
+            chapter.ChapterBots.Add(CharacterFigures.BuildBot(level.Transform, new Vector3(0, 0, 6)));
         });
         scene.InGame.Initialize(null);
         scene.Tap();
@@ -131,7 +131,7 @@ public class LevelAidsTests
     {
         using var scene = new FlowScene();
         scene.RegisterLevel("A", 1);
-        var confetti = Effects.BuildConfetti(null, new Vector3(0, 0, 5));
+        var confetti = EffectTemplates.BuildConfetti(null, new Vector3(0, 0, 5));
         var cannons = confetti.Batches[0].Confettis;
         var shower = confetti.Batches[1].Confettis[0];
         var ended = 0;

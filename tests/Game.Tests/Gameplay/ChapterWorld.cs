@@ -5,7 +5,6 @@ using Engine.Input;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
-using Springshot.Game.Content;
 using Springshot.Game.Flow;
 using Springshot.Game.Gameplay;
 

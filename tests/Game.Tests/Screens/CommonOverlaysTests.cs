@@ -1,4 +1,3 @@
-using Engine.Core;
 using Engine.Storage;
 using Springshot.Game.Screens;
 using TalvexFacebook;

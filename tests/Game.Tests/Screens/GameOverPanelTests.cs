@@ -1,5 +1,4 @@
 using System.Globalization;
-using Engine.Core;
 using Springshot.Game.Flow;
 using Springshot.Game.Screens;
 

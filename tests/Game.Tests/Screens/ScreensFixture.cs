@@ -5,7 +5,7 @@ using Engine.Logging;
 using Engine.Rendering;
 using Engine.UI;
 using MorStats;
-using Springshot.Game.Content;
+using Springshot.Game.Layouts;
 using Springshot.Game.Flow;
 
 namespace Game.Tests.Screens;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
-using Springshot.Game.Content;
+using Springshot.Game.Effects;
 using Springshot.Game.Flow;
 using Springshot.Game.Gameplay;
 
@@ -16,7 +16,7 @@ public class AimingAidTests
     public void UpdateCrossHairPosition_FirstCall_PlacesAndShowsThenCoversHalfTheRemainingDistancePerCall()
     {
         using var host = new HeadlessHost();
-        var level = Setup(Effects.CrossHairTemplate());
+        var level = Setup(EffectTemplates.CrossHairTemplate());
         var crossHair = new CrossHair();
         crossHair.Init(level);
         var instance = crossHair.Instance!;
@@ -68,7 +68,7 @@ public class AimingAidTests
     {
         using var host = new HeadlessHost();
         var laser = new LaserCrossHair();
-        laser.Init(Setup(Effects.CrossHairTemplate()));
+        laser.Init(Setup(EffectTemplates.CrossHairTemplate()));
         Assert.False(laser.Instance!.ActiveSelf);
         var line = laser.LineRenderer!;
 
@@ -113,7 +113,7 @@ public class AimingAidTests
     {
         var assets = new SceneObject("Assets").AddComponent<AssetController>();
         assets.CrosshairPrefab = crossHair;
-        assets.LaserCrossHairPrefab = crossHair is null ? null : Effects.LaserCrossHairTemplate();
+        assets.LaserCrossHairPrefab = crossHair is null ? null : EffectTemplates.LaserCrossHairTemplate();
         var level = new SceneObject("Level").AddComponent<LevelBehaviour>();
         new SceneObject("AnyChild").Transform.SetParent(level.Transform, false);
         return level;

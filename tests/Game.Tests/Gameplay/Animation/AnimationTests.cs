@@ -1,11 +1,8 @@
 using System.Numerics;
-using Engine.Animation;
 using Engine.Core;
-using Engine.Physics;
 using Engine.Rendering;
-using Engine.Timing;
 using Game.Tests.Gameplay.Characters;
-using Springshot.Game.Content;
+using Springshot.Game.Figures;
 using Springshot.Game.Gameplay;
 
 namespace Game.Tests.Gameplay.Animation;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Logging;
 using Game.Tests.Gameplay.Characters;
-using Springshot.Game.Content;
+using Springshot.Game.Figures;
 using Springshot.Game.Gameplay;
 
 namespace Game.Tests.Gameplay.Animation;

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Engine.Timing;
 using Game.Tests.Gameplay.Characters;
-using Springshot.Game.Content;
-using Springshot.Game.Gameplay;
 
 namespace Game.Tests.Gameplay.Animation;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Timing;
-using Springshot.Game.Content;
+using Springshot.Game.Props;
 using Springshot.Game.Gameplay;
 
 namespace Game.Tests.Gameplay.Chapters;
@@ -12,7 +12,7 @@ public class ChapterAllocationTests
     public void TrampolineFrames_RisingInSlowMotionWithABotInSight_AllocateNothing()
     {
         using var world = new ChapterWorld();
-        Props.BuildTrampoline(null, Vector3.Zero);
+        LevelProps.BuildTrampoline(null, Vector3.Zero);
         var player = ChapterWorld.Player(new Vector3(0, 0.5f, 0));
         var bot = ChapterWorld.Bot<BotBehaviour>(new Vector3(0, 10, 5));
         var chapter = ChapterWorld.Chapter<TrampolineChapter>("Trampoline", Vector3.Zero, c => c.ChapterBots = [bot]);
@@ -38,7 +38,7 @@ public class ChapterAllocationTests
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<Engine.Physics.BoxCollider>().Size = new Vector3(60, 1, 60);
         var player = ChapterWorld.Player(new Vector3(0, 0, -2.6f));
-        var rig = Props.BuildEndCameraRig(null, new Vector3(0, 1.6f, 0), Quaternion.Identity, ChapterWorld.Projectile);
+        var rig = LevelProps.BuildEndCameraRig(null, new Vector3(0, 1.6f, 0), Quaternion.Identity, ChapterWorld.Projectile);
         var chapter = ChapterWorld.Chapter<EndChapter>("End", Vector3.Zero, c =>
         {
             c.ShootDelay = 1000;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
-using Springshot.Game.Content;
+using Springshot.Game.Props;
 using Springshot.Game.Flow;
 using Springshot.Game.Gameplay;
 using TalvexCoroutine;
@@ -37,7 +37,7 @@ public class EndChapterTests
             floor.Transform.Position = new Vector3(0, -0.5f, 0);
             floor.AddComponent<BoxCollider>().Size = new Vector3(60, 1, 60);
             Player = ChapterWorld.Player(new Vector3(0, 0, -2.6f));
-            Rig = Props.BuildEndCameraRig(null, new Vector3(0, 1.6f, 0), Quaternion.Identity, ChapterWorld.Projectile);
+            Rig = LevelProps.BuildEndCameraRig(null, new Vector3(0, 1.6f, 0), Quaternion.Identity, ChapterWorld.Projectile);
             Weapon1 = Swap(Rig.Weapon1);
             Weapon2 = Swap(Rig.Weapon2);
             Bots = [.. botPositions.Select(p => ChapterWorld.Bot<AIBotBehaviour>(p))];

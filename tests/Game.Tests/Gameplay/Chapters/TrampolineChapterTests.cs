@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
 using Engine.Timing;
-using Springshot.Game.Content;
+using Springshot.Game.Props;
 using Springshot.Game.Flow;
 using Springshot.Game.Gameplay;
 
@@ -16,7 +16,7 @@ public class TrampolineChapterTests
         public Bounce(float botDistance, params float[] botHeights)
         {
             World = new ChapterWorld();
-            Props.BuildTrampoline(null, Vector3.Zero);
+            LevelProps.BuildTrampoline(null, Vector3.Zero);
             Player = ChapterWorld.Player(new Vector3(0, 0.5f, 0));
             Bots = [.. botHeights.Select(h => (BotBehaviour)ChapterWorld.Bot<BotBehaviour>(new Vector3(0, h, botDistance)))];
             Chapter = ChapterWorld.Chapter<TrampolineChapter>("Trampoline Chapter", Vector3.Zero, c => c.ChapterBots = [.. Bots]);
@@ -217,7 +217,7 @@ public class TrampolineChapterTests
     public void Trampoline_PlayerLanding_DipsTheBedAndSpringsItBack()
     {
         using var world = new ChapterWorld();
-        var trampoline = Props.BuildTrampoline(null, Vector3.Zero);
+        var trampoline = LevelProps.BuildTrampoline(null, Vector3.Zero);
         var bed = trampoline.Transform.Children.Single(c => c.Name == "Bed");
         var rest = bed.LocalPosition;
         ChapterWorld.Player(new Vector3(0, 0.5f, 0));

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Logging;
 using Engine.Physics;
-using Springshot.Game.Content;
+using Springshot.Game.Figures;
 using Springshot.Game.Gameplay;
 
 namespace Game.Tests.Gameplay.Characters;
@@ -111,8 +111,8 @@ public sealed class CharacterDamageTests
             ["bot"] = world.Bot(new Vector3(3, 0, 5)),
             ["bot2"] = world.Bot(new Vector3(-3, 0, 5)),
             ["aibot"] = world.AiBot(new Vector3(0, 0, 9)),
-            ["barrel"] = Figures.BuildBarrel(null, new Vector3(6, 0, 0)),
-            ["barrel2"] = Figures.BuildBarrel(null, new Vector3(-6, 0, 0)),
+            ["barrel"] = CharacterFigures.BuildBarrel(null, new Vector3(6, 0, 0)),
+            ["barrel2"] = CharacterFigures.BuildBarrel(null, new Vector3(-6, 0, 0)),
         };
 
         Assert.Equal(expected, ((IAttacker)objects[attacker]).CanDamageTo((IDamagable)objects[target]));

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Logging;
-using Springshot.Game.Content;
+using Springshot.Game.Figures;
 
 namespace Game.Tests.Gameplay.Characters;
 
@@ -12,8 +12,8 @@ public sealed class ExplosiveTests
     {
         using var world = new GameplayWorld();
         var player = world.Player(new Vector3(0, 0, 0));
-        var first = Figures.BuildBarrel(null, new Vector3(1.5f, 0, 0));
-        var second = Figures.BuildBarrel(null, new Vector3(4f, 0, 0));
+        var first = CharacterFigures.BuildBarrel(null, new Vector3(1.5f, 0, 0));
+        var second = CharacterFigures.BuildBarrel(null, new Vector3(4f, 0, 0));
         var bot = world.Bot(new Vector3(6.5f, 0, 0));
         world.Step();
 
@@ -47,9 +47,9 @@ public sealed class ExplosiveTests
     public void Barrel_SetOffByTwoNeighbours_ExplodesOnce()
     {
         using var world = new GameplayWorld();
-        var left = Figures.BuildBarrel(null, new Vector3(-1.5f, 0, 0));
-        var middle = Figures.BuildBarrel(null, Vector3.Zero);
-        var right = Figures.BuildBarrel(null, new Vector3(1.5f, 0, 0));
+        var left = CharacterFigures.BuildBarrel(null, new Vector3(-1.5f, 0, 0));
+        var middle = CharacterFigures.BuildBarrel(null, Vector3.Zero);
+        var right = CharacterFigures.BuildBarrel(null, new Vector3(1.5f, 0, 0));
         world.Step();
 
         left.OnHit(null, Vector3.UnitX, 100);

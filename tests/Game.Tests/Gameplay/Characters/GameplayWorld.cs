@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Physics;
-using Springshot.Game.Content;
+using Springshot.Game.Figures;
 using Springshot.Game.Gameplay;
 
 namespace Game.Tests.Gameplay.Characters;
@@ -41,19 +41,19 @@ internal sealed class GameplayWorld : IDisposable
     public bool RunUntilDestroyed(SceneObject target, int maxFrames, float delta = HeadlessHost.SixtyFps) =>
         _host.RunUntil(() => target.IsDestroyed, maxFrames, delta);
 
-    public PlayerBehaviour Player(Vector3 position = default) => Figures.BuildPlayer(null, position);
+    public PlayerBehaviour Player(Vector3 position = default) => CharacterFigures.BuildPlayer(null, position);
 
     /// <summary>A bot of the active chapter (call <see cref="BotBehaviour.Deactivate"/> for an idle one).</summary>
     public BotBehaviour Bot(Vector3 position)
     {
-        var bot = Figures.BuildBot(null, position);
+        var bot = CharacterFigures.BuildBot(null, position);
         bot.Activate();
         return bot;
     }
 
     public AIBotBehaviour AiBot(Vector3 position)
     {
-        var bot = Figures.BuildAiBot(null, position);
+        var bot = CharacterFigures.BuildAiBot(null, position);
         bot.Activate();
         return bot;
     }

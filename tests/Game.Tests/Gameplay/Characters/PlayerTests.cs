@@ -1,8 +1,7 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.Physics;
 using Engine.Rendering;
-using Springshot.Game.Content;
+using Springshot.Game.Figures;
 using Springshot.Game.Gameplay;
 
 namespace Game.Tests.Gameplay.Characters;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Input;
 using Engine.Platform;
-using Springshot.Game.Content;
+using Springshot.Game.Layouts;
 
 namespace Game.Tests.Gameplay.Input;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Physics;
-using Springshot.Game.Content;
+using Springshot.Game.Props;
 using Springshot.Game.Gameplay;
 
 namespace Game.Tests.Gameplay.Transitions;
@@ -21,7 +21,7 @@ public class ChainGeneratorTests
         generator.Count = 5;
         generator.Offset = 0.2f;
         generator.EndIsKinematic = endIsKinematic;
-        generator.Prefabs = [Props.ChainLinkTemplate(0.2f)];
+        generator.Prefabs = [LevelProps.ChainLinkTemplate(0.2f)];
 
         Assert.True(generator.Generate());
 
@@ -50,7 +50,7 @@ public class ChainGeneratorTests
     public void BuiltChain_UnderGravityAndAPush_SwingsWithoutComingApart()
     {
         using var host = new HeadlessHost();
-        var chain = Props.BuildChain(null, new Vector3(0, 10, 0), count: 8);
+        var chain = LevelProps.BuildChain(null, new Vector3(0, 10, 0), count: 8);
         var last = chain.LastChainBody!;
         host.RunFrames(30);
         last.AddForce(new Vector3(0, 0, 4), ForceMode.Impulse);
@@ -69,7 +69,7 @@ public class ChainGeneratorTests
         }
 
         Assert.True(maxSwing > 0.3f, $"The chain swung only {maxSwing}.");
-        Assert.True(maxGap < Props.GameChainOffset * 1.2f, $"Two links drifted {maxGap} apart.");
+        Assert.True(maxGap < LevelProps.GameChainOffset * 1.2f, $"Two links drifted {maxGap} apart.");
         Assert.Equal(new Vector3(0, 10, 0), chain.Chains[0].Transform.Position);
     }
 
@@ -80,7 +80,7 @@ public class ChainGeneratorTests
         var log = new CapturingLogSink();
         EngineLog.AddSink(log);
         var generator = new SceneObject("Chain").AddComponent<ChainGenerator>();
-        var template = Props.ChainLinkTemplate();
+        var template = LevelProps.ChainLinkTemplate();
         generator.Prefabs = [template];
         generator.Count = 3;
         generator.Generate();
@@ -101,7 +101,7 @@ public class ChainGeneratorTests
         var log = new CapturingLogSink();
         EngineLog.AddSink(log);
         var generator = new SceneObject("Chain").AddComponent<ChainGenerator>();
-        generator.Prefabs = [Props.ChainLinkTemplate(), Props.ChainLinkTemplate()];
+        generator.Prefabs = [LevelProps.ChainLinkTemplate(), LevelProps.ChainLinkTemplate()];
         generator.Count = 4;
         generator.Generate();
         var firstLink = generator.Chains[0];
@@ -109,7 +109,7 @@ public class ChainGeneratorTests
         Assert.True(generator.Validate());
         Assert.Equal(4, generator.Chains.Count);
 
-        generator.Prefabs[1] = Props.ChainLinkTemplate();
+        generator.Prefabs[1] = LevelProps.ChainLinkTemplate();
         generator.Validate();
         Assert.True(log.Contains(LogLevel.Info, "Prefab [2] changed"));
         Assert.Empty(generator.Chains);

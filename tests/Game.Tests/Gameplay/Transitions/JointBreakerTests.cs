@@ -4,7 +4,7 @@ using Engine.Input;
 using Engine.Physics;
 using Engine.Platform;
 using Engine.Rendering;
-using Springshot.Game.Content;
+using Springshot.Game.Props;
 using Springshot.Game.Gameplay;
 
 namespace Game.Tests.Gameplay.Transitions;
@@ -22,7 +22,7 @@ public class JointBreakerTests
         var cameraObject = new SceneObject("Main Camera");
         cameraObject.Transform.Position = new Vector3(0, 5, -6);
         var camera = cameraObject.AddComponent<Camera>();
-        var chain = Props.BuildChain(null, new Vector3(0, 7, 0), count: 8);
+        var chain = LevelProps.BuildChain(null, new Vector3(0, 7, 0), count: 8);
         var breaker = new SceneObject("Breaker").AddComponent<JointBreaker>();
         host.RunFrames(20);
 

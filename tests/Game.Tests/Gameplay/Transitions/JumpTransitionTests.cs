@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Logging;
-using Engine.Physics;
 using Engine.Timing;
 using Springshot.Game.Flow;
 using Springshot.Game.Gameplay;

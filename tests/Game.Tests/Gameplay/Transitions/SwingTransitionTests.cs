@@ -3,7 +3,8 @@ using Engine.Core;
 using Engine.Logging;
 using Engine.Physics;
 using Engine.Timing;
-using Springshot.Game.Content;
+using Springshot.Game.Figures;
+using Springshot.Game.Props;
 using Springshot.Game.Flow;
 using Springshot.Game.Gameplay;
 using TalvexCoroutine;
@@ -24,8 +25,8 @@ public class SwingTransitionTests
             var floor = new SceneObject("Far Floor");
             floor.Transform.Position = _nextStart - new Vector3(0, 0.5f, 0);
             floor.AddComponent<BoxCollider>().Size = new Vector3(4, 1, 4);
-            Player = realFigure ? Figures.BuildPlayer(null, new Vector3(0, 1, 0)) : ChapterWorld.Player(new Vector3(0, 1, 0));
-            Swing = Props.BuildSwing(null, _chainTop, linkCount: 12);
+            Player = realFigure ? CharacterFigures.BuildPlayer(null, new Vector3(0, 1, 0)) : ChapterWorld.Player(new Vector3(0, 1, 0));
+            Swing = LevelProps.BuildSwing(null, _chainTop, linkCount: 12);
             Chapter = ChapterWorld.Chapter<SwingChapter>("Swing", Vector3.Zero, c => c.ChapterTransition = Swing);
             Next = ChapterWorld.Chapter<SwingChapter>("Next", _nextStart);
             Level = swingIsLast ? ChapterWorld.Level(Player, Chapter) : ChapterWorld.Level(Player, Chapter, Next);
@@ -152,7 +153,7 @@ public class SwingTransitionTests
         TalvexUtils.TalLog.IsDebugModeOn = true;
         var log = new CapturingLogSink();
         EngineLog.AddSink(log);
-        var other = Props.BuildSwing(null, new Vector3(5, 7, 3));
+        var other = LevelProps.BuildSwing(null, new Vector3(5, 7, 3));
         Assert.NotEqual(gap.Swing.SwingTransitionRoutineKey, other.SwingTransitionRoutineKey);
 
         gap.Swing.PerformTransition(gap.Chapter, gap.Level);

@@ -3,7 +3,7 @@ using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
 using Game.Tests.Gameplay.Characters;
-using Springshot.Game.Content;
+using Springshot.Game.Figures;
 using Springshot.Game.Gameplay;
 
 namespace Game.Tests.Gameplay.Weapons;
@@ -91,7 +91,7 @@ public sealed class ProjectileTests
         using var world = new GameplayWorld();
         GameplayWorld.Ground();
         var player = world.Player();
-        var barrel = Figures.BuildBarrel(null, new Vector3(0, 0, 5));
+        var barrel = CharacterFigures.BuildBarrel(null, new Vector3(0, 0, 5));
         var bot = world.Bot(new Vector3(0, 0, 10));
         world.Step();
 
@@ -111,7 +111,7 @@ public sealed class ProjectileTests
         using var world = new GameplayWorld();
         GameplayWorld.Ground();
         var player = world.Player();
-        var barrel = Figures.BuildBarrel(null, new Vector3(0, 0, 4));
+        var barrel = CharacterFigures.BuildBarrel(null, new Vector3(0, 0, 4));
         var other = world.Bot(new Vector3(0, 0, 7));
         var shooter = world.AiBot(new Vector3(0, 0, 10));
         world.Step();
