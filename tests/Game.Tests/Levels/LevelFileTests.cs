@@ -146,14 +146,14 @@ public class LevelFileTests
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         var names = Springshot.App.Hosting.HostSettings.Load(content).Levels;
 
-        Assert.True(names.Count >= 3, "the game ships at least three levels");
-        foreach (var name in names)
-        {
-            var level = LevelFile.Read(Path.Combine(content, "levels", name + ".json"));
-            Assert.Equal(name, level.Name);
-            Assert.Contains(level.Chapters, c => c.Transition?.Kind == TransitionKind.Jump);
-            Assert.Contains(level.Chapters, c => c.Transition?.Kind == TransitionKind.Swing);
-        }
+        Assert.True(names.Count >= 10, "the game ships at least ten levels");
+        var levels = names.Select(name => LevelFile.Read(Path.Combine(content, "levels", name + ".json"))).ToList();
+        Assert.Equal(names, levels.Select(l => l.Name));
+        Assert.Equal(levels.Count, levels.Select(l => l.Title).Distinct().Count());
+        // Each level differs in what a player notices: no two share their chapter sequence and bot counts.
+        Assert.Equal(levels.Count, levels.Select(l => string.Join(",", l.Chapters.Select(c => $"{c.Kind}{c.Bots.Count}{c.Transition?.Kind}"))).Distinct().Count());
+        Assert.Contains(levels, l => l.Chapters.Count(c => c.Transition?.Kind == TransitionKind.Swing) >= 2);
+        Assert.Contains(levels, l => l.Chapters.Count(c => c.Kind == ChapterKind.Trampoline) >= 3);
     }
 
     [Fact]
