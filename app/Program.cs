@@ -48,13 +48,13 @@ public static class Program
         ProcessState.Reset();
         EngineLog.AddSink(new ConsoleLogSink());
         string dataDirectory;
-        HostSettings settings;
+        DeploymentSettings settings;
         LevelLibrary levels;
         var contentDirectory = Path.Combine(AppContext.BaseDirectory, "content");
         try
         {
             dataDirectory = DataFolder.Prepare(options.DataDirectory);
-            settings = HostSettings.Load(contentDirectory);
+            settings = DeploymentSettings.Load(contentDirectory);
             // Every level is checked before the window opens: a bad file stops here with its message.
             levels = LevelLibrary.Load(Path.Combine(contentDirectory, "levels"), settings.Levels);
         }
@@ -94,7 +94,7 @@ public static class Program
         return exitCode;
     }
 
-    private static int RunWindow(HostOptions options, HostSettings settings, string dataDirectory, DesktopApplicationServices services, out GmConnection? gm)
+    private static int RunWindow(HostOptions options, DeploymentSettings settings, string dataDirectory, DesktopApplicationServices services, out GmConnection? gm)
     {
         gm = null;
         var contentDirectory = Path.Combine(AppContext.BaseDirectory, "content");

@@ -2,7 +2,6 @@ using System.Collections;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Routines;
-using Springshot.Game.Screens;
 using TalvexCoroutine;
 using TalvexNavigation;
 using TalvexUtils;
@@ -124,7 +123,7 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     private void OnLevelCompleted(bool isSuccess)
     {
         EndGame(isSuccess);
-        LevelScreens.StopActiveTutorial();
+        LevelHud.Current?.StopActiveTutorial();
     }
 
     private void EndGame(bool success)

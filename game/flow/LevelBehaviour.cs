@@ -61,7 +61,7 @@ public sealed class LevelBehaviour : Behaviour
     public void Initialize(Action? onInitialized)
     {
         _beginFirstChapter ??= BeginFirstChapter;
-        LevelScreens.PlayTapTutorial(_beginFirstChapter);
+        LevelHud.Current?.PlayTapTutorial(LevelHud.TapTutorialText, _beginFirstChapter);
         PlayerBehaviour.Rigidbody.IsKinematic = true;
         Engine.Rendering.Skybox.Material = Skybox;
         PlayerBehaviour.Health = Health;
@@ -71,7 +71,7 @@ public sealed class LevelBehaviour : Behaviour
         }
 
         onInitialized?.Invoke();
-        CoroutineController.DoAfterCondition(LevelScreens.InGamePanelActive, LevelScreens.ResetHitCountAction);
+        CoroutineController.DoAfterCondition(LevelHud.IsShown, LevelHud.ResetHitCount);
     }
 
     /// <summary>Ends the current chapter and begins the next one; past the last nothing begins.</summary>
@@ -95,7 +95,7 @@ public sealed class LevelBehaviour : Behaviour
     /// </summary>
     public void Complete(bool isSuccess, float delayTime)
     {
-        LevelScreens.ResetLives();
+        LevelHud.Current?.ResetLives();
         if (isSuccess)
         {
             ConfettiBehaviour.Launch();

@@ -139,7 +139,7 @@ public class LevelFileTests
     public void ShippedLevels_EveryListedLevel_ReadsCleanly()
     {
         var content = Path.Combine(AppContext.BaseDirectory, "content");
-        var names = Springshot.App.Hosting.HostSettings.Load(content).Levels;
+        var names = Springshot.Game.DeploymentSettings.Load(content).Levels;
 
         Assert.True(names.Count >= 3, "the game ships at least three levels");
         foreach (var name in names)
