@@ -2,6 +2,7 @@ using System.Collections;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Routines;
+using Springshot.Game.Gameplay;
 using TalvexCoroutine;
 using TalvexNavigation;
 using TalvexUtils;
@@ -28,6 +29,7 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     public const int MaxScore = 199;
 
     private Action<bool>? _onLevelCompleted;
+    private bool _levelInPlay;
 
     static InGameController() => ProcessState.OnReset(() =>
     {
@@ -99,6 +101,28 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
         });
     }
 
+    /// <summary>True while a started level can still be given up: its result is not decided yet.</summary>
+    public bool CanAbandonLevel => _levelInPlay && CurrentLevel is { IsComplete: false };
+
+    /// <summary>
+    /// Gives up the level in play as a loss, without its game-over panel: progress stops with
+    /// status 0 and the same level loads again (the game cycle's end of a level). Does nothing
+    /// once the level's result is decided, so a win is never thrown away.
+    /// </summary>
+    public void AbandonLevel()
+    {
+        if (!CanAbandonLevel)
+        {
+            return;
+        }
+
+        _levelInPlay = false;
+        LevelBehaviour.Completed.Remove(_onLevelCompleted!);
+        LevelHud.Current?.StopActiveTutorial();
+        SlowMotion.Stop();
+        GameEnded.Raise(false);
+    }
+
     /// <summary>Disposes the current level and destroys its scene object.</summary>
     public void Dispose()
     {
@@ -117,6 +141,7 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     private void StartGame()
     {
         LevelBehaviour.Completed.Add(_onLevelCompleted!);
+        _levelInPlay = true;
         GameStarted.Raise();
     }
 
@@ -128,6 +153,7 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
 
     private void EndGame(bool success)
     {
+        _levelInPlay = false;
         LevelBehaviour.Completed.Remove(_onLevelCompleted!);
         EndGameRoutine(success).StartCoroutine(false, null);
     }

@@ -45,6 +45,9 @@ public sealed class LevelBehaviour : Behaviour
     /// <summary>The chapters in play order.</summary>
     public List<ChapterBehaviourBase> Chapters { get; set; } = [];
 
+    /// <summary>True once <see cref="Complete"/> ran: the result is decided, even while <see cref="Completed"/> is still to come.</summary>
+    public bool IsComplete { get; private set; }
+
     public ChapterBehaviourBase CurrentChapter => Chapters[_selectedChapterIndex];
 
     public ChapterBehaviourBase LastChapter => Chapters[^1];
@@ -95,6 +98,7 @@ public sealed class LevelBehaviour : Behaviour
     /// </summary>
     public void Complete(bool isSuccess, float delayTime)
     {
+        IsComplete = true;
         LevelHud.Current?.ResetLives();
         if (isSuccess)
         {
