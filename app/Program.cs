@@ -5,6 +5,7 @@ using Engine.Storage;
 using TalvexFacebook;
 using TalvexGM;
 using Springshot.App.Hosting;
+using Springshot.App.Rendering;
 using Springshot.App.Scenes;
 using Springshot.Game;
 using Springshot.Game.Autoplay;
@@ -14,7 +15,7 @@ namespace Springshot.App;
 
 /// <summary>
 /// Entry point of the desktop host. Exit codes: 0 after a clean quit, 1 when no window can be
-/// opened, 2 for a bad command line (or an unknown scene).
+/// opened, 2 for a bad command line (or an unknown scene), 3 when drawing a frame failed.
 /// </summary>
 public static class Program
 {
@@ -48,13 +49,13 @@ public static class Program
         ProcessState.Reset();
         EngineLog.AddSink(new ConsoleLogSink());
         string dataDirectory;
-        HostSettings settings;
+        DeploymentSettings settings;
         LevelLibrary levels;
         var contentDirectory = Path.Combine(AppContext.BaseDirectory, "content");
         try
         {
             dataDirectory = DataFolder.Prepare(options.DataDirectory);
-            settings = HostSettings.Load(contentDirectory);
+            settings = DeploymentSettings.Load(contentDirectory);
             // Every level is checked before the window opens: a bad file stops here with its message.
             levels = LevelLibrary.Load(Path.Combine(contentDirectory, "levels"), settings.Levels);
         }
@@ -94,7 +95,7 @@ public static class Program
         return exitCode;
     }
 
-    private static int RunWindow(HostOptions options, HostSettings settings, string dataDirectory, DesktopApplicationServices services, out GmConnection? gm)
+    private static int RunWindow(HostOptions options, DeploymentSettings settings, string dataDirectory, DesktopApplicationServices services, out GmConnection? gm)
     {
         gm = null;
         var contentDirectory = Path.Combine(AppContext.BaseDirectory, "content");
@@ -135,6 +136,22 @@ public static class Program
         // Escape is the back button: it reaches the navigation framework in every scene.
         TalvexNavigation.BackButtonListener.Create();
 
+        try
+        {
+            RunFrames(host, options);
+        }
+        catch (RenderFailedException e)
+        {
+            // The window closes on the way out; the error is what the user and the log see.
+            Console.Error.WriteLine($"Springshot: {e.Message}{Environment.NewLine}{e.InnerException}");
+            return 3;
+        }
+
+        return 0;
+    }
+
+    private static void RunFrames(WindowHost host, HostOptions options)
+    {
         var frames = 0;
         var screenshotWritten = false;
         while (!host.ShouldClose)
@@ -168,8 +185,6 @@ public static class Program
         {
             EngineLog.Warning("No screenshot was written: the window closed before the last frame.");
         }
-
-        return 0;
     }
 
     private static IPrefsStore OpenPreferences(string dataDirectory)

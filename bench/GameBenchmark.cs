@@ -2,7 +2,6 @@ using System.Diagnostics.Tracing;
 using Engine.Core;
 using Engine.Platform;
 using Engine.Storage;
-using Springshot.App.Hosting;
 using Springshot.Game;
 using Springshot.Game.Autoplay;
 using Springshot.Game.Levels;
@@ -38,7 +37,7 @@ public static class GameBenchmark
         host.FakePlatform!.NetworkReachability = NetworkReachability.NotReachable;
         Prefs.Store = new InMemoryPrefsStore();
         var content = Path.Combine(AppContext.BaseDirectory, "content");
-        var settings = HostSettings.Load(content);
+        var settings = DeploymentSettings.Load(content);
         var levels = LevelLibrary.Load(Path.Combine(content, "levels"), settings.Levels);
         StartGmOffline(settings.GmGameId);
         Scene.Register(GameScene.Name, () => GameScene.Build(new GameSceneOptions { Levels = levels, CrossfadeIn = settings.CrossfadeIn, CrossfadeOut = settings.CrossfadeOut }));

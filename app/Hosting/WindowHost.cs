@@ -36,6 +36,7 @@ public sealed class WindowHost : IDisposable
     private readonly RenderThread _renderThread;
     private readonly FramePainter _painter;
     private readonly Action _paintPending;
+    private readonly InputBridge _input;
     private RecordedFrame? _pending;
     private int _nextFrame;
     private double _lastFrameStart = -1;
@@ -57,6 +58,7 @@ public sealed class WindowHost : IDisposable
         _renderThread = RenderThread.Start();
         _painter = new FramePainter(Scene, Ui, _renderThread);
         _paintPending = () => _painter.Paint(_pending!);
+        _input = InputBridge.Open(Width, Height);
     }
 
     public SceneRenderer Scene { get; }
@@ -110,6 +112,9 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Whether frames are drawn on a render thread of their own (false where the GL context cannot be moved: then inline).</summary>
     public bool RendersOnItsOwnThread => _renderThread.Threaded;
+
+    /// <summary>Whether the pointer's presses come from the window system's events (false: polled once per frame, short clicks can be lost).</summary>
+    public bool ReadsInputEvents => _input.ReadsEvents;
 
     /// <summary>Bytes the render thread allocated so far (call after <see cref="FinishFrames"/>).</summary>
     public long RenderThreadAllocatedBytes => _renderThread.AllocatedBytes;
@@ -225,7 +230,7 @@ public sealed class WindowHost : IDisposable
         var (width, height) = RenderSize();
         _services.ReportScreenSize(width, height);
         NotifyWindowState();
-        InputBridge.Poll(Height, _renderScale);
+        _input.Poll(Height, _renderScale);
     }
 
     /// <summary>The rendering resolution: the window's size at the requested scale, at least 1 × 1.</summary>
@@ -273,6 +278,7 @@ public sealed class WindowHost : IDisposable
     {
         ApplicationEvents.NotifyQuit();
         _services.ResolutionRequested -= OnResolutionRequested;
+        _input.Dispose();
         // Brings the GL context back to this thread, which frees what was made with it.
         _renderThread.Dispose();
         _painter.Dispose();

@@ -1,15 +1,15 @@
-using System.Runtime.ExceptionServices;
-
 namespace Springshot.App.Rendering;
 
 /// <summary>
 /// A thread that owns a GL context and runs the jobs posted to it, in order, with at most
 /// <c>capacity</c> of them posted and not yet finished. An exception a job throws is kept and
-/// thrown to the poster at its next <see cref="Post"/> or <see cref="WaitIdle"/>.
+/// thrown to the poster, as a <see cref="RenderFailedException"/>, at its next <see cref="Post"/> or
+/// <see cref="WaitIdle"/>.
 /// </summary>
 internal sealed class ContextThread : IDisposable
 {
-    private readonly GlxContext _context;
+    private readonly Func<bool> _enter;
+    private readonly Action _leave;
     private readonly Thread _thread;
     private readonly int _capacity;
     private readonly SemaphoreSlim _ready = new(0, 1);
@@ -20,11 +20,12 @@ internal sealed class ContextThread : IDisposable
     private int _tail;
     private volatile bool _stopping;
     private bool _started;
-    private ExceptionDispatchInfo? _failure;
+    private Exception? _failure;
 
-    private ContextThread(GlxContext context, string name, int capacity)
+    private ContextThread(Func<bool> enter, Action leave, string name, int capacity)
     {
-        _context = context;
+        _enter = enter;
+        _leave = leave;
         _capacity = capacity;
         _jobs = new Action[capacity];
         _queued = new SemaphoreSlim(0, capacity);
@@ -38,9 +39,12 @@ internal sealed class ContextThread : IDisposable
     public long AllocatedBytes { get; private set; }
 
     /// <summary>Starts a thread with <paramref name="context"/> (current on no thread) made current on it; null, with the thread ended, when the driver refuses.</summary>
-    public static ContextThread? Start(GlxContext context, string name, int capacity)
+    public static ContextThread? Start(GlxContext context, string name, int capacity) => Start(context.MakeCurrent, context.Release, name, capacity);
+
+    /// <summary>Starts a thread that runs <paramref name="enter"/> first and <paramref name="leave"/> last; null, with the thread ended, when <paramref name="enter"/> answers false.</summary>
+    public static ContextThread? Start(Func<bool> enter, Action leave, string name, int capacity)
     {
-        var thread = new ContextThread(context, name, capacity);
+        var thread = new ContextThread(enter, leave, name, capacity);
         if (thread._started)
         {
             return thread;
@@ -54,7 +58,13 @@ internal sealed class ContextThread : IDisposable
     public void Post(Action job)
     {
         _free.Wait();
-        ThrowFailure();
+        if (_failure is not null)
+        {
+            // No job takes the slot: give it back, or shutdown would wait for it forever.
+            _free.Release();
+            ThrowFailure();
+        }
+
         _jobs[_tail] = job;
         _tail = (_tail + 1) % _capacity;
         _queued.Release();
@@ -79,14 +89,16 @@ internal sealed class ContextThread : IDisposable
 
     private void ThrowFailure()
     {
-        var failure = _failure;
-        _failure = null;
-        failure?.Throw();
+        if (_failure is { } failure)
+        {
+            _failure = null;
+            throw new RenderFailedException(failure);
+        }
     }
 
     private void Loop()
     {
-        _started = _context.MakeCurrent();
+        _started = _enter();
         _ready.Release();
         if (!_started)
         {
@@ -109,14 +121,14 @@ internal sealed class ContextThread : IDisposable
             }
             catch (Exception e)
             {
-                _failure = ExceptionDispatchInfo.Capture(e);
+                _failure = e;
             }
 
             AllocatedBytes = GC.GetAllocatedBytesForCurrentThread();
             _free.Release();
         }
 
-        _context.Release();
+        _leave();
     }
 
     /// <summary>Lets the jobs posted finish, then ends the thread, which leaves the context current nowhere.</summary>

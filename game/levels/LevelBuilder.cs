@@ -27,7 +27,7 @@ public static class LevelBuilder
 
     public static SceneObject Build(LevelDefinition level)
     {
-        var root = new SceneObject(LevelLibrary.PathPrefix + level.Name);
+        var root = new SceneObject(InGameController.LevelPathPrefix + level.Name);
         var behaviour = root.AddComponent<LevelBehaviour>();
         behaviour.Health = level.Health;
         behaviour.Skybox = new SkyboxMaterial($"Sky {level.Name}")

@@ -63,6 +63,13 @@ public sealed class GameOverPanel : PanelView
             return;
         }
 
+        if (MainMenuPanel.ConsumeResume(this) && _params is not null)
+        {
+            // Back from the pause menu: the same result, score and buttons; a claim under way goes on.
+            base.Open(panelParams);
+            return;
+        }
+
         _params = gameOverParams;
         if (gameOverParams.Score == -1)
         {
@@ -121,7 +128,8 @@ public sealed class GameOverPanel : PanelView
                 SetScoreText(value);
             }, 0, 1f, this)
             .WithEase(Ease.OutCubic)
-            .InRealTime();
+            .InRealTime()
+            .HeldWhile(GamePause.IsHeld);
         MovingCoin?.Move(
             () => CreditCoins(score),
             () => CoroutineController.DoAfterGivenTime(1f, () => Finish(current), ignoreTimeScale: false));

@@ -54,8 +54,8 @@ public static class SlowMotion
             SlowMotionStarted.Raise();
         }
 
-        Time.TimeScale = percent;
-        Time.FixedDeltaTime = Time.TimeScale * Time.DefaultFixedDeltaTime;
+        GamePause.SetTimeScale(percent);
+        Time.FixedDeltaTime = percent * Time.DefaultFixedDeltaTime;
     }
 
     /// <summary>Ends a spell (raising <see cref="SlowMotionEnded"/> only when one ran) and restores time and view.</summary>
@@ -67,7 +67,7 @@ public static class SlowMotion
             SlowMotionEnded.Raise();
         }
 
-        Time.TimeScale = 1f;
+        GamePause.SetTimeScale(1f);
         Time.FixedDeltaTime = Time.DefaultFixedDeltaTime;
         _targetFov = DefaultFov;
     }

@@ -144,7 +144,7 @@ public class LevelFileTests
     public void ShippedLevels_EveryListedLevel_ReadsCleanly()
     {
         var content = Path.Combine(AppContext.BaseDirectory, "content");
-        var names = Springshot.App.Hosting.HostSettings.Load(content).Levels;
+        var names = Springshot.Game.DeploymentSettings.Load(content).Levels;
 
         Assert.True(names.Count >= 10, "the game ships at least ten levels");
         var levels = names.Select(name => LevelFile.Read(Path.Combine(content, "levels", name + ".json"))).ToList();

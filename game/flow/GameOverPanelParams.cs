@@ -1,7 +1,6 @@
-using Springshot.Game.Flow;
 using TalvexNavigation.Models;
 
-namespace Springshot.Game.Screens;
+namespace Springshot.Game.Flow;
 
 /// <summary>The opening of the game-over panel: the result, the score (−1 lets the panel choose) and what to do when it is done.</summary>
 public class GameOverPanelParams : PanelParams
