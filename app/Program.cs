@@ -4,6 +4,7 @@ using Engine.Platform;
 using Engine.Storage;
 using TalvexFacebook;
 using TalvexGM;
+using Springshot.App.Audio;
 using Springshot.App.Hosting;
 using Springshot.App.Rendering;
 using Springshot.App.Scenes;
@@ -135,6 +136,7 @@ public static class Program
 
         // Escape is the back button: it reaches the navigation framework in every scene.
         TalvexNavigation.BackButtonListener.Create();
+        using var audio = HostAudio.Start(options.AudioOutPath);
 
         try
         {

@@ -20,6 +20,9 @@ public sealed record LevelDefinition
 
     public int Health { get; init; } = 3;
 
+    /// <summary>The setting the level plays in: its ground, scenery and music.</summary>
+    public World World { get; init; } = World.Meadow;
+
     public required SkyDefinition Sky { get; init; }
 
     public required Vector3 PlayerStart { get; init; }
@@ -35,6 +38,16 @@ public sealed record LevelDefinition
 }
 
 public sealed record SkyDefinition(Color Top, Color Horizon, Color Bottom);
+
+/// <summary>The themed settings a level can play in.</summary>
+public enum World
+{
+    Meadow,
+    Harbor,
+    Summit,
+    Canyon,
+    Rooftop,
+}
 
 /// <summary>The player's follow camera: it sits at the tracker + <see cref="Offset"/> and looks at the tracker's look point.</summary>
 public sealed record CameraDefinition(Vector3 Offset, float FieldOfView, float Damping);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Physics;
 using Engine.Timing;
 using Springshot.Game.Flow;
+using Springshot.Game.Audio;
 
 namespace Springshot.Game.Gameplay;
 
@@ -250,6 +251,7 @@ public sealed class TrampolineChapter : ChapterBehaviourBase
 
         player.StopVelocity();
         player.Jump();
+        GameAudio.Play(SoundCue.Bounce);
         _anyBotFound = false;
         _playerGoingUpside = true;
         Array.Clear(_seenThisRise);
