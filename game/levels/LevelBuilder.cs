@@ -60,6 +60,9 @@ public static class LevelBuilder
             behaviour.Chapters.Add(BuildChapter(root.Transform, level, i));
         }
 
+        var courseEnd = level.Chapters[^1].StartTarget?.Z ?? level.PlayerStart.Z;
+        WorldScenery.Build(root.Transform, level.World, level.PlayerStart.Z, courseEnd + 20);
+
         if (level.Confetti is { } confetti)
         {
             EffectTemplates.BuildConfetti(root.Transform, confetti.Position, confetti.Spread);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Rendering;
+using Springshot.Game.Props;
 
 namespace Springshot.Game.Levels;
 
@@ -38,16 +39,6 @@ public sealed record LevelDefinition
 }
 
 public sealed record SkyDefinition(Color Top, Color Horizon, Color Bottom);
-
-/// <summary>The themed settings a level can play in.</summary>
-public enum World
-{
-    Meadow,
-    Harbor,
-    Summit,
-    Canyon,
-    Rooftop,
-}
 
 /// <summary>The player's follow camera: it sits at the tracker + <see cref="Offset"/> and looks at the tracker's look point.</summary>
 public sealed record CameraDefinition(Vector3 Offset, float FieldOfView, float Damping);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine.Json;
 using Engine.Rendering;
+using Springshot.Game.Props;
 
 namespace Springshot.Game.Levels;
 
