@@ -156,18 +156,24 @@ public static class Program
     {
         var frames = 0;
         var screenshotWritten = false;
+        var moments = options.MomentsPrefix is { } prefix ? new MomentCapture(prefix) : null;
         while (!host.ShouldClose)
         {
             frames++;
-            var last = options.Frames is { } limit && frames >= limit;
+            var last = (options.Frames is { } limit && frames >= limit) || moments?.Done == true;
             Action? capture = null;
+            if (moments?.Due() is { } moment)
+            {
+                capture = () => WindowHost.SaveScreenshot(moment);
+            }
+
             if (options.ScreenshotPath is { } path)
             {
                 if (last)
                 {
                     capture = () => screenshotWritten = WindowHost.SaveScreenshot(path);
                 }
-                else if (options.ScreenshotEvery is { } every && frames % every == 0)
+                else if (capture is null && options.ScreenshotEvery is { } every && frames % every == 0)
                 {
                     var numbered = HostOptions.NumberedScreenshotPath(path, frames);
                     capture = () => WindowHost.SaveScreenshot(numbered);

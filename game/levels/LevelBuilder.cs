@@ -31,6 +31,7 @@ public static class LevelBuilder
         var root = new SceneObject(InGameController.LevelPathPrefix + level.Name);
         var behaviour = root.AddComponent<LevelBehaviour>();
         behaviour.Health = level.Health;
+        behaviour.Title = level.Title;
         behaviour.Music = level.World switch
         {
             World.Harbor => MusicTheme.Harbor,

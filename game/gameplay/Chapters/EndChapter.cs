@@ -66,6 +66,9 @@ public sealed class EndChapter : ChapterBehaviourBase
 
     public SceneObject Weapon2Body { get; set; } = null!;
 
+    /// <summary>The guns' still parts (frames, grips, slides), hidden with the bodies when the level-complete camera takes over.</summary>
+    public List<SceneObject> GunFrames { get; } = [];
+
     /// <summary>The two guns that fire in turn, the second one first.</summary>
     public WeaponBehaviour Weapon1 { get; set; } = null!;
 
@@ -91,6 +94,11 @@ public sealed class EndChapter : ChapterBehaviourBase
         CharacterBehaviour.CharacterDead.Add(_onCharacterDead);
         CharacterBehaviour.PlayerReached.Add(_onPlayerReached);
         _playerBehaviour.IsEndChapter = true;
+        if (OneTimeHints.TryTake(OneTimeHints.DragKey))
+        {
+            LevelHud.Current?.PlayDragTutorial(LevelHud.DragTutorialText);
+        }
+
         for (var i = 0; i < _chapterBots.Count; i++)
         {
             CoroutineController.StartCoroutine(BotAttack(_chapterBots[i]), BotAttackKey(_chapterBots[i]));
@@ -306,6 +314,10 @@ public sealed class EndChapter : ChapterBehaviourBase
         // The guns hang in front of the first-person eye: seen from the side they would float beside the dancer.
         Weapon1Body.SetActive(false);
         Weapon2Body.SetActive(false);
+        for (var i = 0; i < GunFrames.Count; i++)
+        {
+            GunFrames[i].SetActive(false);
+        }
     }
 
     private void StopBotAttacks()
