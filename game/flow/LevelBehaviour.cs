@@ -79,6 +79,8 @@ public sealed class LevelBehaviour : Behaviour
         LevelHud.Current?.PlayTapTutorial(LevelHud.TapTutorialText, _beginFirstChapter);
         PlayerBehaviour.Rigidbody.IsKinematic = true;
         Engine.Rendering.Skybox.Material = Skybox;
+        // The fade uncovers the level itself, not a blend from the empty field of the idle shot.
+        Engine.Rendering.Camera.Main?.SceneObject.GetComponent<Engine.Rendering.CameraBrain>()?.CutToNext();
         GameAudio.PlayMusic(Music);
         PlayerBehaviour.Health = Health;
         for (var i = 0; i < Chapters.Count; i++)

@@ -85,6 +85,10 @@ public static class LevelBuilder
         camera.RotationDamping = level.Camera.Damping * 0.5f;
         camera.FieldOfView = level.Camera.FieldOfView;
         camera.Priority = 10;
+        var framing = cameraObject.AddComponent<FollowCameraFraming>();
+        framing.Camera = camera;
+        framing.Player = tracker;
+        framing.AuthoredOffset = level.Camera.Offset;
         return camera;
     }
 

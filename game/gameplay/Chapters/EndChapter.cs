@@ -41,6 +41,7 @@ public sealed class EndChapter : ChapterBehaviourBase
 
     private readonly Action<CharacterBehaviour> _onCharacterDead;
     private readonly Action<CharacterBehaviour> _onPlayerReached;
+    private List<MeshRenderer>? _playerRenderers;
 
     private Vector3 _lastPosition;
     private bool _isLeft;
@@ -94,6 +95,7 @@ public sealed class EndChapter : ChapterBehaviourBase
         CharacterBehaviour.CharacterDead.Add(_onCharacterDead);
         CharacterBehaviour.PlayerReached.Add(_onPlayerReached);
         _playerBehaviour.IsEndChapter = true;
+        ShowPlayerFigure(false);
         if (OneTimeHints.TryTake(OneTimeHints.DragKey))
         {
             LevelHud.Current?.PlayDragTutorial(LevelHud.DragTutorialText);
@@ -269,6 +271,7 @@ public sealed class EndChapter : ChapterBehaviourBase
             }
 
             CompleteChapter(false, CompletionDelay);
+            ShowPlayerFigure(true);
             for (var i = 0; i < _chapterBots.Count; i++)
             {
                 if (!_chapterBots[i].IsDead)
@@ -311,12 +314,27 @@ public sealed class EndChapter : ChapterBehaviourBase
         _playerBehaviour.WeaponBehaviour.SceneObject.SetActive(false);
         yield return new WaitSeconds(1.5f);
         FinalCamera2.SceneObject.SetActive(true);
+        ShowPlayerFigure(true);
         // The guns hang in front of the first-person eye: seen from the side they would float beside the dancer.
         Weapon1Body.SetActive(false);
         Weapon2Body.SetActive(false);
         for (var i = 0; i < GunFrames.Count; i++)
         {
             GunFrames[i].SetActive(false);
+        }
+    }
+
+    /// <summary>
+    /// The first-person camera stands where the player's head is: its own figure (an arm swung
+    /// forward, the gun hand) would cut into the view, so it is hidden during the shoot-out and
+    /// shown again for the level-complete camera or when the player falls.
+    /// </summary>
+    private void ShowPlayerFigure(bool visible)
+    {
+        _playerRenderers ??= _playerBehaviour.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        for (var i = 0; i < _playerRenderers.Count; i++)
+        {
+            _playerRenderers[i].Enabled = visible;
         }
     }
 
