@@ -137,6 +137,8 @@ public sealed class ProgressTests : IDisposable
             _gm.RunSeconds(5);
             progress.StopProgress(2, 0);
             var firstBatch = Assert.Single(_gm.Transport.RequestsTo("updatePlayerProgress")).GetField("batchId");
+            // One stored value holds the batch and the step behind it, so no pair of writes can be cut by a kill.
+            Assert.Contains("\"waiting\":{\"m_keys\":[\"L0020\"]", Prefs.GetString(TalGmPlayerProgress.PlayerProgressKey), StringComparison.Ordinal);
 
             // Killed with the first send unanswered; the next run sends the same batch, then the waiting step.
             ProcessState.Reset();
@@ -154,7 +156,6 @@ public sealed class ProgressTests : IDisposable
             Assert.Equal(("L002", 5L, 0L), ((string)waiting["stepName"]!, (long)waiting["stepDuration"]!, (long)waiting["status"]!));
             second.RunSeconds(1);
             Assert.False(Prefs.HasKey(TalGmPlayerProgress.PlayerProgressKey));
-            Assert.False(Prefs.HasKey(TalGmPlayerProgress.WaitingPlayerProgressKey));
         }
         finally
         {
@@ -251,6 +252,8 @@ public sealed class ProgressTests : IDisposable
     [InlineData("not json")]
     [InlineData("{\"m_keys\":[\"L0011\"],\"m_values\":[]}")]
     [InlineData("{\"m_keys\":[\"L0011\"],\"m_values\":[{\"stepName\":3}]}")]
+    [InlineData("{\"m_keys\":[],\"m_values\":[],\"waiting\":{\"m_keys\":[\"L0011\"]}}")]
+    [InlineData("{\"m_keys\":[],\"m_values\":[],\"batchId\":7}")]
     public void StoredProgress_Unreadable_IsSetAsideNotOverwritten(string stored)
     {
         Prefs.SetString(TalGmPlayerProgress.PlayerProgressKey, stored);
