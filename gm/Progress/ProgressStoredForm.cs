@@ -43,23 +43,12 @@ internal static class ProgressStoredForm
         steps = new SerializableDictionary<string, PlayerProgress>();
         waiting = new SerializableDictionary<string, PlayerProgress>();
         batchId = null;
-        Dictionary<string, object?>? stored;
-        try
-        {
-            stored = GmJson.Parse(text) as Dictionary<string, object?>;
-        }
-        catch (GmJsonException e)
-        {
-            error = e.Message;
-            return false;
-        }
-
-        if (!TryReadSteps(stored, steps, out error))
+        if (!GmJson.TryParseObject(text, out var stored, out error) || !TryReadSteps(stored, steps, out error))
         {
             return false;
         }
 
-        if (stored!.TryGetValue(BatchIdKey, out var id))
+        if (stored.TryGetValue(BatchIdKey, out var id))
         {
             if (id is not string { Length: > 0 } idText)
             {

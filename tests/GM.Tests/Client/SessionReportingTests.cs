@@ -251,29 +251,17 @@ public sealed class SessionReportingTests : IDisposable
     [Fact]
     public void LegacyMode_KilledWithoutAPause_LosesAtMostOneInterval()
     {
-        var folder = Directory.CreateTempSubdirectory("gm-session");
-        var path = Path.Combine(folder.FullName, "prefs.db");
-        try
-        {
-            GmFixture.UseStoreFile(path);
-            _gm.Transport.DefaultAnswer = _ => ScriptedAnswer.Ok();
-            Ready("{\"trackProgress\":true,\"legacyMarketingEnabled\":true}");
-            _gm.RunSeconds(75);
-            Assert.Empty(_gm.Transport.RequestsTo("updateSession"));
+        using var device = new DevicePrefsFile();
+        _gm.Transport.DefaultAnswer = _ => ScriptedAnswer.Ok();
+        Ready("{\"trackProgress\":true,\"legacyMarketingEnabled\":true}");
+        _gm.RunSeconds(75);
+        Assert.Empty(_gm.Transport.RequestsTo("updateSession"));
 
-            ProcessState.Reset();
-            using var second = new GmFixture();
-            GmFixture.UseStoreFile(path);
-            second.Transport.Script("initialize", GmFixture.InitializeOk(gameSettings: "{\"trackProgress\":true,\"legacyMarketingEnabled\":true}"));
-            second.Transport.DefaultAnswer = _ => ScriptedAnswer.Ok();
-            second.StartController();
-            Assert.True(second.Run(() => second.Transport.RequestsTo("updateSession").Any(), 3));
-            Assert.Equal("60", second.Transport.RequestsTo("updateSession").First().GetField("duration"));
-        }
-        finally
-        {
-            Prefs.Store = new InMemoryPrefsStore();
-            folder.Delete(true);
-        }
+        using var second = device.NextRun();
+        second.Transport.Script("initialize", GmFixture.InitializeOk(gameSettings: "{\"trackProgress\":true,\"legacyMarketingEnabled\":true}"));
+        second.Transport.DefaultAnswer = _ => ScriptedAnswer.Ok();
+        second.StartController();
+        Assert.True(second.Run(() => second.Transport.RequestsTo("updateSession").Any(), 3));
+        Assert.Equal("60", second.Transport.RequestsTo("updateSession").First().GetField("duration"));
     }
 }
