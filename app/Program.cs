@@ -154,7 +154,8 @@ public static class Program
     {
         var frames = 0;
         var screenshotWritten = false;
-        while (!host.ShouldClose)
+        using var close = new CloseSequence();
+        while (!host.ShouldClose && !close.IsRequested)
         {
             frames++;
             var last = options.Frames is { } limit && frames >= limit;
@@ -179,6 +180,7 @@ public static class Program
             }
         }
 
+        CloseSequence.PauseBeforeQuit(() => host.RunFrame());
         host.FinishFrames();
 
         if (options.ScreenshotPath is not null && !screenshotWritten)
