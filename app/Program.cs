@@ -15,7 +15,8 @@ namespace Springshot.App;
 
 /// <summary>
 /// Entry point of the desktop host. Exit codes: 0 after a clean quit, 1 when no window can be
-/// opened, 2 for a bad command line (or an unknown scene), 3 when drawing a frame failed.
+/// opened, 2 for a bad command line, an unknown scene, a file or folder that cannot be used at
+/// start, or a data folder another instance runs on, 3 when drawing a frame failed.
 /// </summary>
 public static class Program
 {
@@ -47,7 +48,7 @@ public static class Program
         }
 
         ProcessState.Reset();
-        EngineLog.AddSink(new ConsoleLogSink());
+        HostLogging.AddConsole(options);
         string dataDirectory;
         DeploymentSettings settings;
         LevelLibrary levels;
@@ -58,8 +59,28 @@ public static class Program
             settings = DeploymentSettings.Load(contentDirectory);
             // Every level is checked before the window opens: a bad file stops here with its message.
             levels = LevelLibrary.Load(Path.Combine(contentDirectory, "levels"), settings.Levels);
+            StartupFiles.PrepareScreenshotFolder(options.ScreenshotPath);
         }
-        catch (Exception e) when (e is DataFolderException or FormatException)
+        catch (Exception e) when (e is DataFolderException or DataFileException or FormatException)
+        {
+            Console.Error.WriteLine($"Springshot: {e.Message}");
+            return 2;
+        }
+
+        using var instance = InstanceLock.TryAcquire(dataDirectory);
+        if (instance is null)
+        {
+            Console.Error.WriteLine($"Springshot: another Springshot is running on the data folder '{dataDirectory}'; close it first, or start this one with another --data-dir.");
+            return 2;
+        }
+
+        using var logFile = HostLogging.AddFile(dataDirectory);
+        DesktopApplicationServices services;
+        try
+        {
+            services = new DesktopApplicationServices(dataDirectory, PackageId);
+        }
+        catch (DataFileException e)
         {
             Console.Error.WriteLine($"Springshot: {e.Message}");
             return 2;
@@ -83,7 +104,6 @@ public static class Program
             Engine.Platform.Application.IsDevelopmentBuild = true;
         }
 
-        var services = new DesktopApplicationServices(dataDirectory, PackageId);
         var exitCode = RunWindow(options, settings, dataDirectory, services, out var gm);
         // The window is closed by now, so the embedded server may stop on any thread.
         if (gm is not null)
@@ -109,7 +129,7 @@ public static class Program
         {
             gm = GmConnection.Start(options, settings, dataDirectory, services);
         }
-        catch (FormatException e)
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"Springshot: {e.Message}");
             return 2;
@@ -199,7 +219,7 @@ public static class Program
         {
             // Nothing is lost: the file stays as it is and this run keeps its preferences in memory.
             EngineLog.Error($"{e.Message}; preferences of this run are kept in memory only.");
-            return new InMemoryPrefsStore();
+            return new InMemoryPrefsStore($"the preferences file cannot be opened ({e.Message})");
         }
     }
 }

@@ -24,6 +24,9 @@ public sealed class HostOptions
 
     public bool Dev { get; set; }
 
+    /// <summary>The console's threshold from <c>--log-level</c>; null: errors only, or info with <see cref="Dev"/>.</summary>
+    public Engine.Logging.LogLevel? LogLevel { get; set; }
+
     public string SceneName { get; set; } = DefaultScene;
 
     public bool ShowHelp { get; set; }
@@ -51,6 +54,7 @@ public sealed class HostOptions
         new("--screenshot-every", "N", "also write every N-th frame as PATH-<frame>.png (needs --screenshot)", (o, v) => o.ScreenshotEvery = ParsePositive(v, "--screenshot-every")),
         new("--size", "WxH", "window size in pixels (default 540x960)", (o, v) => (o.Width, o.Height) = ParseSize(v)),
         new("--dev", null, "development keys, the fake cursor and the debug log", (o, _) => o.Dev = true),
+        new("--log-level", "LEVEL", "lowest level the console shows: info, warning or error (default error; info with --dev)", (o, v) => o.LogLevel = ParseLogLevel(v)),
         new("--scene", "NAME", $"scene to show: game, sandbox or navigation (default {DefaultScene})", (o, v) => o.SceneName = v),
         new("--gm-url", "URL", "GM server tracker URL (default: a server embedded in this process)", (o, v) => o.GmServerUrl = ParseHttpsUrl(v)),
         new("--gm-root", "PATH", "extra trusted root certificate (PEM or DER) for --gm-url", (o, v) => o.GmTrustedRootPath = v),
@@ -149,6 +153,11 @@ public sealed class HostOptions
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
             ? n
             : throw new FormatException($"{name} needs a whole number above 0, not '{value}'");
+
+    private static Engine.Logging.LogLevel ParseLogLevel(string value) =>
+        Engine.Logging.LogLineFormat.TryParseLevel(value, out var level)
+            ? level
+            : throw new FormatException($"--log-level needs info, warning or error, not '{value}'");
 
     private static string ParseHttpsUrl(string value) =>
         Uri.TryCreate(value, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps

@@ -124,6 +124,7 @@ public static class GameScreens
         Define(overlays, CommonContentTypes.LoadingOverlay, loadingOverlay);
         Define(overlays, CommonContentTypes.NoInternetOverlay, noInternet);
         Define(overlays, CommonContentTypes.IDFAAuthorizationOverlay, idfa);
+        OverlayLayouts.BuildSaveProblemNotice(overlayLayer);
 
         // The dimming background catches presses so nothing under a popup or overlay is hit.
         var dimming = StretchRect(rootRect, "Dimming");
