@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Storage;
+using Raylib_cs;
 using TalvexFacebook;
 using TalvexGM;
 using Springshot.App.Hosting;
@@ -9,6 +10,7 @@ using Springshot.App.Rendering;
 using Springshot.App.Scenes;
 using Springshot.Game;
 using Springshot.Game.Autoplay;
+using Springshot.Game.Flow;
 using Springshot.Game.Levels;
 
 namespace Springshot.App;
@@ -24,6 +26,7 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
+        NativeTuning.LimitMallocArenas();
         HostOptions options;
         try
         {
@@ -119,7 +122,7 @@ public static class Program
     {
         gm = null;
         var contentDirectory = Path.Combine(AppContext.BaseDirectory, "content");
-        using var host = WindowHost.Open(options.Width, options.Height, "Springshot", services, contentDirectory);
+        using var host = WindowHost.Open(options.Width, options.Height, "Springshot", services, contentDirectory, renderThread: !options.InlineRender);
         if (host is null)
         {
             return 1;
@@ -141,6 +144,8 @@ public static class Program
             return 2;
         }
 
+        CodeWarmup.Start();
+
         // The game scene has the game's own fake cursor; the other scenes get the host's.
         if (options.Dev && options.SceneName != GameScene.Name)
         {
@@ -156,9 +161,26 @@ public static class Program
         // Escape is the back button: it reaches the navigation framework in every scene.
         TalvexNavigation.BackButtonListener.Create();
 
+        FrameLog? frameLog = null;
+        if (options.FrameLogPath is { } logPath)
+        {
+            try
+            {
+                frameLog = OpenFrameLog(logPath, host.PresentPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Springshot: cannot write the frame log '{logPath}': {e.Message}");
+                return 2;
+            }
+        }
+
         try
         {
-            RunFrames(host, options);
+            using (frameLog)
+            {
+                RunFrames(host, options, frameLog);
+            }
         }
         catch (RenderFailedException e)
         {
@@ -170,13 +192,14 @@ public static class Program
         return 0;
     }
 
-    private static void RunFrames(WindowHost host, HostOptions options)
+    private static void RunFrames(WindowHost host, HostOptions options, FrameLog? frameLog)
     {
         var frames = 0;
         var screenshotWritten = false;
         using var close = new CloseSequence();
         while (!host.ShouldClose && !close.IsRequested)
         {
+            var frameStart = Raylib.GetTime();
             frames++;
             var last = options.Frames is { } limit && frames >= limit;
             Action? capture = null;
@@ -194,6 +217,7 @@ public static class Program
             }
 
             host.RunFrame(capture);
+            frameLog?.Frame(frameStart, host.RenderThreadAllocatedBytes);
             if (last)
             {
                 break;
@@ -207,6 +231,15 @@ public static class Program
         {
             EngineLog.Warning("No screenshot was written: the window closed before the last frame.");
         }
+    }
+
+    /// <summary>A frame log that also marks where each level starts (its loading panel gone) and ends.</summary>
+    private static FrameLog OpenFrameLog(string path, string presentPath)
+    {
+        var log = FrameLog.Create(path, presentPath);
+        InGameController.GameStarted.Add(() => log.Mark("level-start"));
+        InGameController.GameEnded.Add(_ => log.Mark("level-end"));
+        return log;
     }
 
     private static IPrefsStore OpenPreferences(string dataDirectory)

@@ -42,6 +42,12 @@ public sealed class HostOptions
     /// <summary>The game's automatic player plays in place of the mouse.</summary>
     public bool Autoplay { get; set; }
 
+    /// <summary>Frames are drawn and presented on the main thread, without a render thread.</summary>
+    public bool InlineRender { get; set; }
+
+    /// <summary>A file to log every frame to (<see cref="FrameLog"/>); null logs none.</summary>
+    public string? FrameLogPath { get; set; }
+
     /// <summary>One option: its name, the value's placeholder (null for a switch), its help line and how it is applied.</summary>
     public sealed record Option(string Name, string? Value, string Help, Action<HostOptions, string> Apply);
 
@@ -60,6 +66,8 @@ public sealed class HostOptions
         new("--gm-root", "PATH", "extra trusted root certificate (PEM or DER) for --gm-url", (o, v) => o.GmTrustedRootPath = v),
         new("--offline", null, "run without a GM server (stored or default settings)", (o, _) => o.Offline = true),
         new("--autoplay", null, "the game plays itself (the mouse is ignored; keys still work)", (o, _) => o.Autoplay = true),
+        new("--inline-render", null, "draw and present frames on the main thread (no render thread)", (o, _) => o.InlineRender = true),
+        new("--frame-log", "PATH", "write each frame's start, main-thread CPU time and allocation to PATH (for benchmarks)", (o, v) => o.FrameLogPath = v),
         new("--help", null, "show this help", (o, _) => o.ShowHelp = true),
     ];
 
