@@ -163,14 +163,16 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     {
         _levelInPlay = false;
         LevelBehaviour.Completed.Remove(_onLevelCompleted!);
-        EndGameRoutine(success).StartCoroutine(false, null);
+        // One star per heart left: counted now, while the level and its player still exist.
+        var stars = success && CurrentLevel is { } level ? Math.Clamp(level.PlayerBehaviour.Health, 1, GameOverPanelParams.MaxStars) : 0;
+        EndGameRoutine(success, stars).StartCoroutine(false, null);
     }
 
-    private static IEnumerator EndGameRoutine(bool success)
+    private static IEnumerator EndGameRoutine(bool success, int stars)
     {
         yield return new WaitSeconds(GameOverDelaySeconds);
         EngineLog.Info("GameoverPanel");
         var score = Random.Shared.Next(MinScore, MaxScore + 1);
-        Nav.Panel?.ChangePanel(new GameOverPanelParams(success, score, () => GameEnded.Raise(success)));
+        Nav.Panel?.ChangePanel(new GameOverPanelParams(success, score, () => GameEnded.Raise(success)) { Stars = stars });
     }
 }

@@ -42,6 +42,9 @@ public sealed class LevelBehaviour : Behaviour
     /// <summary>The camera that follows the player; slow motion writes its field of view.</summary>
     public VirtualCamera? PlayerVirtualVirtualCamera { get; set; }
 
+    /// <summary>The follow camera's authored field of view; slow motion narrows it and gives it back.</summary>
+    public float PlayerCameraFieldOfView { get; set; } = SlowMotion.DefaultFov;
+
     /// <summary>The chapters in play order.</summary>
     public List<ChapterBehaviourBase> Chapters { get; set; } = [];
 
