@@ -1,4 +1,5 @@
 using System.Globalization;
+using TalvexGM;
 
 namespace Springshot.App.Hosting;
 
@@ -52,7 +53,7 @@ public sealed class HostOptions
         new("--size", "WxH", "window size in pixels (default 540x960)", (o, v) => (o.Width, o.Height) = ParseSize(v)),
         new("--dev", null, "development keys, the fake cursor and the debug log", (o, _) => o.Dev = true),
         new("--scene", "NAME", $"scene to show: game, sandbox or navigation (default {DefaultScene})", (o, v) => o.SceneName = v),
-        new("--gm-url", "URL", "GM server tracker URL (default: a server embedded in this process)", (o, v) => o.GmServerUrl = ParseHttpsUrl(v)),
+        new("--gm-url", "URL", "GM server tracker URL (default: a server embedded in this process)", (o, v) => o.GmServerUrl = TalGmServerSettings.RequireHttps(v, "--gm-url")),
         new("--gm-root", "PATH", "extra trusted root certificate (PEM or DER) for --gm-url", (o, v) => o.GmTrustedRootPath = v),
         new("--offline", null, "run without a GM server (stored or default settings)", (o, _) => o.Offline = true),
         new("--autoplay", null, "the game plays itself (the mouse is ignored; keys still work)", (o, _) => o.Autoplay = true),
@@ -149,11 +150,6 @@ public sealed class HostOptions
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
             ? n
             : throw new FormatException($"{name} needs a whole number above 0, not '{value}'");
-
-    private static string ParseHttpsUrl(string value) =>
-        Uri.TryCreate(value, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps
-            ? value
-            : throw new FormatException($"--gm-url needs an https URL such as https://host/tracker, not '{value}'");
 
     private static (int Width, int Height) ParseSize(string value)
     {
