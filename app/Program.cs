@@ -224,7 +224,7 @@ public static class Program
             }
         }
 
-        CloseSequence.PauseBeforeQuit(() => host.RunFrame());
+        ClosingPause.Run(() => host.RunFrame());
         host.FinishFrames();
 
         if (options.ScreenshotPath is not null && !screenshotWritten)

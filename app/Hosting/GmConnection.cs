@@ -49,6 +49,7 @@ public sealed class GmConnection : IAsyncDisposable
         {
             GooglePlayUrlPrefix = settings.GooglePlayUrlPrefix,
             AppStoreUrlPrefix = settings.AppStoreUrlPrefix,
+            DesktopUpdateUrl = settings.DesktopUpdateUrl,
         };
 
         if (options.Offline)
