@@ -27,6 +27,7 @@ public sealed partial class GmStore : IDisposable
     /// <summary>Opens (or makes) the store file at <paramref name="path"/>.</summary>
     public static GmStore Open(string path)
     {
+        Security.OwnerOnly.CreateIfMissing(path);
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = path,

@@ -1,5 +1,4 @@
 using Engine.Timing;
-using Springshot.App.Hosting;
 using Springshot.Game.Flow;
 using Springshot.GmServer.Config;
 using Springshot.GmServer.Hosting;
@@ -49,9 +48,9 @@ public sealed class ClosingTests : IDisposable
             Assert.True(run.PlayUntil(() => GameRun.CurrentLevel is not null, 5), "the first level never loaded");
             var levelAt = EngineClock.RealTimeSinceStart;
             // Not long enough to win, long enough for no interval report to have happened in legacy mode.
-            run.PlayUntil(() => false, 20);
+            run.PlayUntil(() => false, 6);
 
-            CloseSequence.PauseBeforeQuit(run.StepNetworkFrame);
+            ClosingPause.Run(run.StepNetworkFrame);
             played = EngineClock.RealTimeSinceStart - readyAt;
             levelSeconds = (int)Math.Round(EngineClock.RealTimeSinceStart - levelAt);
             Assert.Equal([false, false], [Engine.Core.ApplicationEvents.HasFocus, Engine.Core.ApplicationEvents.IsQuitting]);

@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.Storage;
-using Springshot.App.Hosting;
 using Springshot.Game;
 using Springshot.Game.Autoplay;
 using Springshot.Game.Levels;
@@ -40,7 +39,7 @@ internal sealed class GameRun : IDisposable
 
     public static LevelLibrary ShippedLevels()
     {
-        var settings = HostSettings.Load(ContentDirectory);
+        var settings = DeploymentSettings.Load(ContentDirectory);
         return LevelLibrary.Load(Path.Combine(ContentDirectory, "levels"), settings.Levels);
     }
 
