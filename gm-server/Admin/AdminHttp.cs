@@ -14,7 +14,7 @@ namespace Springshot.GmServer.Admin;
 /// from a loopback address and only with the admin token, given as the "X-Admin-Token" header, as
 /// "Authorization: Bearer ...", or as the form field "adminToken" of a POST (for form-only clients).
 /// </summary>
-internal sealed class AdminHttp(GmStore store, TrackerFaults faults, ServerCredentials credentials)
+internal sealed class AdminHttp(IGmStore store, TrackerFaults faults, ServerCredentials credentials, GameRegistry games, bool fromAnyAddress)
 {
     public const string BasePath = "/admin";
 
@@ -35,6 +35,12 @@ internal sealed class AdminHttp(GmStore store, TrackerFaults faults, ServerCrede
             group.MapMethods("/" + view, ["GET", "POST"], context => GuardedAsync(context, form => WriteJsonAsync(context, 200, Read(view, form))));
         }
 
+        group.MapPost("/games", context => GuardedAsync(context, form =>
+        {
+            var (gameId, secretKey) = games.Register(form.Required("name", 128));
+            // The only time the key is shown: the store keeps its hash.
+            return WriteJsonAsync(context, 200, new { gameId, secretKey });
+        }));
         group.MapPost("/faults", context => GuardedAsync(context, form => PlanFaultAsync(context, form)));
         group.MapPost("/faults/release", context => GuardedAsync(context, _ =>
             WriteJsonAsync(context, 200, new { released = faults.ReleaseHeld() })));
@@ -47,7 +53,7 @@ internal sealed class AdminHttp(GmStore store, TrackerFaults faults, ServerCrede
 
     private async Task GuardedAsync(HttpContext context, Func<FormFields, Task> next)
     {
-        if (context.Connection.RemoteIpAddress is not { } address || !IPAddress.IsLoopback(address))
+        if (!fromAnyAddress && (context.Connection.RemoteIpAddress is not { } address || !IPAddress.IsLoopback(address)))
         {
             await WriteJsonAsync(context, 403, new { error = "the admin view answers loopback clients only" }).ConfigureAwait(false);
             return;
@@ -103,7 +109,7 @@ internal sealed class AdminHttp(GmStore store, TrackerFaults faults, ServerCrede
         var player = form.Has("playerId") ? form.RequiredPlayerId() : (long?)null;
         return view switch
         {
-            "players" => player is null ? store.GetPlayers() : store.GetPlayers().Where(p => p.PlayerId == player).ToList(),
+            "players" => player is null ? store.GetPlayers() : store.FindPlayer(player.Value) is { } one ? [one] : Array.Empty<PlayerRecord>(),
             "ab-assignments" => store.GetAbAssignments(player),
             "progress" => store.GetProgress(player),
             "session-entries" => store.GetSessionEntries(player),

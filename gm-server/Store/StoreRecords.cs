@@ -6,7 +6,7 @@ namespace Springshot.GmServer.Store;
 public sealed record PlayerRecord(
     long PlayerId, string DeviceId, int Platform, int Environment, string? DeviceModel, string? DeviceOs,
     string? Language, string? ClientVersion, int UserAge, string? RefSource, string? AdjustId,
-    long FirstSeenMs, long LastSeenMs, int InitializeCount);
+    long FirstSeenMs, long LastSeenMs, int InitializeCount, int GameId);
 
 /// <summary>What an initialize exchange decided for a device.</summary>
 public sealed record PlayerRegistration(long PlayerId, bool IsFirstSession, int? AbTestId, int? AbTestGroup);
@@ -39,7 +39,7 @@ public sealed record PushTokenRecord(long PlayerId, string PushToken, long Updat
 public sealed record AdvertiserIdRecord(long PlayerId, string AdvertiserId, string Source, long UpdatedMs);
 
 public sealed record PerformanceRecord(
-    long Id, string? DeviceModel, string? DeviceOs, int QualitySetting, int InitialFps, int FinalFps, long ReceivedMs);
+    long Id, string? DeviceModel, string? DeviceOs, int QualitySetting, int InitialFps, int FinalFps, long ReceivedMs, int GameId);
 
 /// <summary>A/B test attributes a client reported (distinct from the assignment the server made).</summary>
 public sealed record AbAttributeRecord(long PlayerId, int AbTestId, int AbTestGroup, long UpdatedMs);
@@ -54,3 +54,6 @@ public sealed record DeviceReport(
 
 /// <summary>The A/B group the server gave a player in one test.</summary>
 public sealed record AbAssignmentRecord(long PlayerId, int TestId, int Group, long AssignedMs);
+
+/// <summary>A game the server serves; only a hash of its secret key is kept.</summary>
+public sealed record GameRecord(int GameId, string Name, byte[] SecretHash, long CreatedMs);
