@@ -228,10 +228,13 @@ public sealed class GmServerHost : IAsyncDisposable
         {
             return PemCertificates.Load(options.CertificateFile, options.KeyFile);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+        catch (PemFileException e)
         {
-            throw new GmServerSettingsException(e.Message.Contains(options.KeyFile, StringComparison.Ordinal) && !e.Message.Contains("certificate in", StringComparison.Ordinal)
-                ? "Tls:KeyFile" : "Tls:CertificateFile", e.Message, e);
+            throw new GmServerSettingsException(e.FilePath == options.KeyFile ? "Tls:KeyFile" : "Tls:CertificateFile", e.Message, e);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new GmServerSettingsException("Tls:CertificateFile", e.Message, e);
         }
     }
 

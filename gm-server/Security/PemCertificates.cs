@@ -3,6 +3,12 @@ using System.Security.Cryptography.X509Certificates;
 
 namespace Springshot.GmServer.Security;
 
+/// <summary>A PEM file that cannot serve: <see cref="FilePath"/> is the file at fault.</summary>
+public sealed class PemFileException(string filePath, string message, Exception? inner = null) : IOException(message, inner)
+{
+    public string FilePath { get; } = filePath;
+}
+
 /// <summary>
 /// A certificate and private key from PEM files, as a certificate authority issues them for a
 /// public host name. The certificate file may hold the chain after the server's certificate; its
@@ -10,14 +16,14 @@ namespace Springshot.GmServer.Security;
 /// </summary>
 public static class PemCertificates
 {
-    /// <summary>Loads the pair; throws <see cref="CryptographicException"/> or <see cref="IOException"/> naming the file at fault.</summary>
+    /// <summary>Loads the pair; throws <see cref="PemFileException"/> naming the file at fault.</summary>
     public static ServerCertificates Load(string certificatePath, string keyPath)
     {
         foreach (var path in new[] { certificatePath, keyPath })
         {
             if (!File.Exists(path))
             {
-                throw new FileNotFoundException($"'{path}' does not exist", path);
+                throw new PemFileException(path, $"'{path}' does not exist");
             }
         }
 
@@ -28,12 +34,12 @@ public static class PemCertificates
         }
         catch (CryptographicException e)
         {
-            throw new CryptographicException($"'{certificatePath}' holds no readable PEM certificate ({e.Message})", e);
+            throw new PemFileException(certificatePath, $"'{certificatePath}' holds no readable PEM certificate ({e.Message})", e);
         }
 
         if (chain.Count == 0)
         {
-            throw new CryptographicException($"'{certificatePath}' holds no PEM certificate");
+            throw new PemFileException(certificatePath, $"'{certificatePath}' holds no PEM certificate");
         }
 
         X509Certificate2 leaf;
@@ -41,9 +47,9 @@ public static class PemCertificates
         {
             leaf = X509Certificate2.CreateFromPemFile(certificatePath, keyPath);
         }
-        catch (CryptographicException e)
+        catch (Exception e) when (e is CryptographicException or ArgumentException)
         {
-            throw new CryptographicException($"'{keyPath}' holds no private key of the certificate in '{certificatePath}' ({e.Message})", e);
+            throw new PemFileException(keyPath, $"'{keyPath}' holds no private key of the certificate in '{certificatePath}' ({e.Message})", e);
         }
 
         // chain[0] is the leaf again, without its key: kept only when it is all the file holds.
