@@ -36,7 +36,8 @@ public interface IGmStore : IDisposable
 
     long AddLegacySession(long playerId, int duration, int rewarded, int interstitial, int banner, long nowMs);
 
-    long AddPayment(long playerId, bool isSubscription, string receipt, string? price, string? currency, bool userInitiated, long nowMs);
+    long AddPayment(
+        long playerId, bool isSubscription, string receipt, string? price, string? currency, bool userInitiated, long nowMs, string? product = null);
 
     void SetPushToken(long playerId, string pushToken, long nowMs);
 
@@ -65,6 +66,8 @@ public interface IGmStore : IDisposable
     IReadOnlyList<SessionEntryRecord> GetSessionEntries(long? playerId = null);
 
     IReadOnlyList<SessionConfirmationRecord> GetSessionConfirmations();
+
+    IReadOnlyList<ImpressionRecord> GetImpressions(long? playerId = null);
 
     IReadOnlyList<LegacySessionRecord> GetLegacySessions(long? playerId = null);
 

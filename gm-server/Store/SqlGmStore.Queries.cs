@@ -58,6 +58,14 @@ public abstract partial class SqlGmStore
         "SELECT id, entry_key, matched, confirmed_ms FROM session_confirmations ORDER BY id",
         r => new SessionConfirmationRecord(r.GetInt64(0), r.GetString(1), r.GetInt64(2) == 1, r.GetInt64(3)));
 
+    public IReadOnlyList<ImpressionRecord> GetImpressions(long? playerId = null) => Query(
+        $"""
+        SELECT player_id, entry_key, network, group_type, unit_format, watch_count, revenue, sdk_version, received_ms FROM ad_impressions
+        WHERE {PlayerFilter} ORDER BY id
+        """,
+        r => new ImpressionRecord(r.GetInt64(0), r.GetString(1), Text(r, 2), Text(r, 3), Text(r, 4), r.GetInt64(5), r.GetDouble(6), Text(r, 7), r.GetInt64(8)),
+        ("@player", playerId));
+
     public IReadOnlyList<LegacySessionRecord> GetLegacySessions(long? playerId = null) => Query(
         $"""
         SELECT id, player_id, duration, rewarded_watched, interstitial_watched, banner_watched, received_ms FROM legacy_sessions
@@ -67,10 +75,11 @@ public abstract partial class SqlGmStore
 
     public IReadOnlyList<PaymentRecord> GetPayments(long? playerId = null) => Query(
         $"""
-        SELECT id, player_id, is_subscription, receipt, price, currency, user_initiated, received_ms FROM payments
+        SELECT id, player_id, is_subscription, receipt, price, currency, user_initiated, received_ms, product FROM payments
         WHERE {PlayerFilter} ORDER BY id
         """,
-        r => new PaymentRecord(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2) == 1, r.GetString(3), Text(r, 4), Text(r, 5), r.GetInt64(6) == 1, r.GetInt64(7)),
+        r => new PaymentRecord(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2) == 1, r.GetString(3), Text(r, 4), Text(r, 5), r.GetInt64(6) == 1, r.GetInt64(7),
+            Text(r, 8)),
         ("@player", playerId));
 
     public IReadOnlyList<PushTokenRecord> GetPushTokens(long? playerId = null) => Query(

@@ -177,12 +177,26 @@ public abstract partial class SqlGmStore : IGmStore
         session.Begin();
         foreach (var entry in entries)
         {
-            session.Execute("""
+            var inserted = session.Execute("""
                 INSERT INTO session_entries (player_id, entry_key, duration, impression_data, received_ms)
                 VALUES (@player, @key, @duration, @data, @now)
                 ON CONFLICT (player_id, entry_key) DO NOTHING
                 """, ("@player", playerId), ("@key", entry.Key), ("@duration", (long)entry.Duration),
                 ("@data", entry.ImpressionData), ("@now", nowMs));
+            if (inserted == 0)
+            {
+                continue;
+            }
+
+            foreach (var impression in entry.Impressions)
+            {
+                session.Execute("""
+                    INSERT INTO ad_impressions (player_id, entry_key, network, group_type, unit_format, watch_count, revenue, sdk_version, received_ms)
+                    VALUES (@player, @key, @network, @group, @format, @count, @revenue, @sdk, @now)
+                    """, ("@player", playerId), ("@key", entry.Key), ("@network", impression.Network), ("@group", impression.GroupType),
+                    ("@format", impression.UnitFormat), ("@count", impression.WatchCount), ("@revenue", impression.Revenue),
+                    ("@sdk", impression.SdkVersion), ("@now", nowMs));
+            }
         }
 
         session.Commit();
@@ -213,12 +227,13 @@ public abstract partial class SqlGmStore : IGmStore
         """, ("@player", playerId), ("@duration", (long)duration), ("@rewarded", (long)rewarded),
         ("@interstitial", (long)interstitial), ("@banner", (long)banner), ("@now", nowMs));
 
-    public long AddPayment(long playerId, bool isSubscription, string receipt, string? price, string? currency, bool userInitiated, long nowMs) =>
+    public long AddPayment(
+        long playerId, bool isSubscription, string receipt, string? price, string? currency, bool userInitiated, long nowMs, string? product = null) =>
         InsertReturningId("""
-            INSERT INTO payments (player_id, is_subscription, receipt, price, currency, user_initiated, received_ms)
-            VALUES (@player, @subscription, @receipt, @price, @currency, @initiated, @now) RETURNING id
+            INSERT INTO payments (player_id, is_subscription, receipt, price, currency, user_initiated, received_ms, product)
+            VALUES (@player, @subscription, @receipt, @price, @currency, @initiated, @now, @product) RETURNING id
             """, ("@player", playerId), ("@subscription", isSubscription ? 1L : 0L), ("@receipt", receipt),
-            ("@price", price), ("@currency", currency), ("@initiated", userInitiated ? 1L : 0L), ("@now", nowMs));
+            ("@price", price), ("@currency", currency), ("@initiated", userInitiated ? 1L : 0L), ("@now", nowMs), ("@product", product));
 
     public void SetPushToken(long playerId, string pushToken, long nowMs)
     {

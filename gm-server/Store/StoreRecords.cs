@@ -20,8 +20,19 @@ public sealed record ProgressReport(string StepName, int StepCount, int StepDura
 /// <summary>A session-data entry, stored once per key; <see cref="ConfirmedMs"/> is set when the client confirms its key.</summary>
 public sealed record SessionEntryRecord(long PlayerId, string Key, int Duration, string ImpressionData, long ReceivedMs, long? ConfirmedMs);
 
-/// <summary>A session-data entry as a client reports it.</summary>
-public sealed record SessionEntryReport(string Key, int Duration, string ImpressionData);
+/// <summary>A session-data entry as a client reports it, with its impression text read into records where it parses.</summary>
+public sealed record SessionEntryReport(string Key, int Duration, string ImpressionData)
+{
+    public IReadOnlyList<ImpressionReport> Impressions { get; init; } = [];
+}
+
+/// <summary>One merged impression record of an entry: watches and revenue of one network and ad format.</summary>
+public sealed record ImpressionReport(string? Network, string? GroupType, string? UnitFormat, long WatchCount, double Revenue, string? SdkVersion);
+
+/// <summary>An impression record as stored, with the entry that brought it.</summary>
+public sealed record ImpressionRecord(
+    long PlayerId, string EntryKey, string? Network, string? GroupType, string? UnitFormat, long WatchCount, double Revenue, string? SdkVersion,
+    long ReceivedMs);
 
 /// <summary>One confirmed key; <see cref="Matched"/> tells whether an entry with that key had arrived.</summary>
 public sealed record SessionConfirmationRecord(long Id, string Key, bool Matched, long ConfirmedMs);
@@ -31,7 +42,8 @@ public sealed record LegacySessionRecord(
     long Id, long PlayerId, int Duration, int RewardedWatched, int InterstitialWatched, int BannerWatched, long ReceivedMs);
 
 public sealed record PaymentRecord(
-    long Id, long PlayerId, bool IsSubscription, string Receipt, string? Price, string? Currency, bool UserInitiated, long ReceivedMs);
+    long Id, long PlayerId, bool IsSubscription, string Receipt, string? Price, string? Currency, bool UserInitiated, long ReceivedMs,
+    string? Product = null);
 
 public sealed record PushTokenRecord(long PlayerId, string PushToken, long UpdatedMs);
 

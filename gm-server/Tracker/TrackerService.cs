@@ -182,7 +182,7 @@ public sealed class TrackerService(
         var price = form.OptionalDecimal("price");
         var currency = form.Optional("currency", 16);
         var userInitiated = form.RequiredFlag("userInitiated");
-        var id = store.AddPayment(playerId, isSubscription, receipt, price, currency, userInitiated, NowMs);
+        var id = store.AddPayment(playerId, isSubscription, receipt, price, currency, userInitiated, NowMs, ReportColumns.Product(receipt));
         return TrackerAnswer.Ok(new JsonObject { ["paymentId"] = id }, playerId);
     }
 
@@ -216,7 +216,9 @@ public sealed class TrackerService(
 
     private TrackerAnswer HandleSessionData(long playerId, FormFields form)
     {
-        var entries = ReportParsing.SessionEntries(form.Required("sessionData", int.MaxValue));
+        var entries = ReportParsing.SessionEntries(form.Required("sessionData", int.MaxValue))
+            .Select(entry => entry with { Impressions = ReportColumns.Impressions(entry.ImpressionData) })
+            .ToList();
         store.StoreSessionEntries(playerId, entries, NowMs);
         var keys = new JsonArray();
         foreach (var entry in entries)

@@ -87,10 +87,11 @@ public abstract class StoreContractTests : IDisposable
 
         store.MergeProgress(player, [new("L001", 1, 30, 1), new("L001", 1, 40, 0)], 10);
         store.MergeProgress(player, [new("L001", 2, 5, 1)], 20);
-        store.StoreSessionEntries(player, [new("k1", 60, "{}"), new("k2", 30, "{\"a\":1}")], 30);
-        store.StoreSessionEntries(player, [new("k1", 999, "resent")], 31);
+        ImpressionReport banner = new("NaN", null, "Banner", 2, 0.25, null);
+        store.StoreSessionEntries(player, [new("k1", 60, "{}") { Impressions = [banner] }, new("k2", 30, "{\"a\":1}")], 30);
+        store.StoreSessionEntries(player, [new("k1", 999, "resent") { Impressions = [banner] }], 31);
         var confirmed = store.ConfirmSessionKeys(["k1", "unknown"], 40);
-        var payment = store.AddPayment(player, isSubscription: true, "receipt", price: null, currency: "EUR", userInitiated: false, 50);
+        var payment = store.AddPayment(player, isSubscription: true, "receipt", price: null, currency: "EUR", userInitiated: false, 50, "coins");
         store.AddLegacySession(player, 120, 1, 2, 3, 60);
         store.SetPushToken(player, "push-1", 70);
         store.SetPushToken(player, "push-2", 71);
@@ -102,7 +103,11 @@ public abstract class StoreContractTests : IDisposable
         Assert.Equal(1, confirmed);
         Assert.Equal([true, false], store.GetSessionConfirmations().Select(c => c.Matched));
         var paid = Assert.Single(store.GetPayments(player));
-        Assert.Equal((payment, true, (string?)null, "EUR", false), (paid.Id, paid.IsSubscription, paid.Price, paid.Currency, paid.UserInitiated));
+        Assert.Equal((payment, true, (string?)null, "EUR", false, "coins"), (paid.Id, paid.IsSubscription, paid.Price, paid.Currency, paid.UserInitiated, paid.Product));
+        // A resent entry brings no second copy of its impressions.
+        var impression = Assert.Single(store.GetImpressions(player));
+        Assert.Equal(("k1", "NaN", null, "Banner", 2L, 0.25, 30L), (impression.EntryKey, impression.Network, impression.GroupType, impression.UnitFormat,
+            impression.WatchCount, impression.Revenue, impression.ReceivedMs));
         Assert.Equal((120, 1, 2, 3), Assert.Single(store.GetLegacySessions(player)) is var s ? (s.Duration, s.RewardedWatched, s.InterstitialWatched, s.BannerWatched) : default);
         Assert.Equal("push-2", Assert.Single(store.GetPushTokens()).PushToken);
         Assert.Equal(2, Assert.Single(store.GetAbAttributes(player)).AbTestGroup);
@@ -167,7 +172,7 @@ public abstract class StoreContractTests : IDisposable
 
         var reopened = Open();
 
-        Assert.Equal(2, reopened.SchemaVersion);
+        Assert.Equal(3, reopened.SchemaVersion);
         Assert.Equal(player, reopened.FindPlayerByDevice("device-a")?.PlayerId);
         Assert.Equal("Second", reopened.FindGame(555_555)?.Name);
         Assert.Null(reopened.FindGame(1));
