@@ -1,4 +1,3 @@
-using System.Net;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -53,7 +52,7 @@ internal sealed class AdminHttp(IGmStore store, TrackerFaults faults, ServerCred
 
     private async Task GuardedAsync(HttpContext context, Func<FormFields, Task> next)
     {
-        if (!fromAnyAddress && (context.Connection.RemoteIpAddress is not { } address || !IPAddress.IsLoopback(address)))
+        if (!AdminAccess.FromAllowedAddress(context, fromAnyAddress))
         {
             await WriteJsonAsync(context, 403, new { error = "the admin view answers loopback clients only" }).ConfigureAwait(false);
             return;
@@ -125,22 +124,9 @@ internal sealed class AdminHttp(IGmStore store, TrackerFaults faults, ServerCred
         };
     }
 
-    /// <summary>Form: endpoint, kind (fail, code, garble, abort, delay, hold), count, httpStatus, returnCode, delayMs, body.</summary>
     private Task PlanFaultAsync(HttpContext context, FormFields form)
     {
-        var endpoint = form.Required("endpoint", 64);
-        var count = form.Has("count") ? form.RequiredInt("count", min: 1) : 1;
-        var fault = form.Required("kind", 16) switch
-        {
-            "fail" => new TrackerFault(TrackerFaultKind.Fail, HttpStatus: form.Has("httpStatus") ? form.RequiredInt("httpStatus") : 500,
-                Body: form.Optional("body", 64 * 1024)),
-            "code" => new TrackerFault(TrackerFaultKind.ReturnCode, ReturnCode: form.RequiredInt("returnCode")),
-            "garble" => new TrackerFault(TrackerFaultKind.Garble),
-            "abort" => new TrackerFault(TrackerFaultKind.Abort),
-            "delay" => new TrackerFault(TrackerFaultKind.Delay, Delay: TimeSpan.FromMilliseconds(form.RequiredInt("delayMs", min: 1))),
-            "hold" => new TrackerFault(TrackerFaultKind.Hold),
-            var other => throw new MalformedFormException("kind", $"'{other}' is not one of fail, code, garble, abort, delay, hold"),
-        };
+        var (endpoint, fault, count) = FaultForm.Read(form);
         faults.Plan(endpoint, fault, count);
         return WriteJsonAsync(context, 200, new { planned = count, pending = faults.PendingCount(endpoint), fault = fault.ToString() });
     }

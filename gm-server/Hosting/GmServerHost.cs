@@ -11,6 +11,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Springshot.GmServer.Admin;
 using Springshot.GmServer.Config;
+using Springshot.GmServer.Dashboard;
 using Springshot.GmServer.Security;
 using Springshot.GmServer.Store;
 using Springshot.GmServer.Tracker;
@@ -176,6 +177,11 @@ public sealed class GmServerHost : IAsyncDisposable
         var service = new TrackerService(store, games, () => host.Served, options.Clock, logs.CreateLogger("Springshot.GmServer.Tracker"));
         new TrackerHttp(service, faults, store, options.Clock, options.MaxRequestBodyBytes, logs.CreateLogger("Springshot.GmServer.Http")).Map(app);
         new AdminHttp(store, faults, credentials, games, options.AdminFromAnyAddress).Map(app);
+        var servedAccess = new ServedConfigAccess(
+            Path.Combine(AppContext.BaseDirectory, GmServerOptions.ConfigFileName), Path.Combine(dataDirectory, GmServerOptions.ConfigFileName),
+            () => host.Served, config => host.Served = config);
+        new DashboardHttp(new DashboardPages(store, faults, games, options.Clock, servedAccess), new DashboardSessions(credentials.AdminToken, options.Clock),
+            credentials, options.AdminFromAnyAddress).Map(app);
 
         try
         {

@@ -65,12 +65,13 @@ internal sealed class ServerProcess : IDisposable
     }
 
     /// <summary>A client that trusts only the root the server made in <paramref name="dataDirectory"/>.</summary>
-    public static HttpMessageInvoker ClientTrusting(string dataDirectory)
+    public static HttpMessageInvoker ClientTrusting(string dataDirectory, bool followRedirects = true)
     {
         var root = X509Certificate2.CreateFromPem(File.ReadAllText(Path.Combine(dataDirectory, "tls", "root-ca.pem")));
         var handler = new SocketsHttpHandler
         {
             MaxConnectionsPerServer = 64,
+            AllowAutoRedirect = followRedirects,
             SslOptions = new SslClientAuthenticationOptions
             {
                 RemoteCertificateValidationCallback = (_, certificate, _, errors) =>
