@@ -12,7 +12,7 @@ internal static class FaultForm
     public static (string Endpoint, TrackerFault Fault, int Count) Read(FormFields form)
     {
         var endpoint = form.Required("endpoint", 64);
-        var count = form.Has("count") && form.Optional("count") is { Length: > 0 } ? form.RequiredInt("count", min: 1) : 1;
+        var count = form.Has("count") && form.Optional("count") is { Length: > 0 } ? form.RequiredInt("count", min: 1, max: TrackerFaults.MaxPlannedPerEndpoint) : 1;
         var fault = form.Required("kind", 16) switch
         {
             "fail" => new TrackerFault(TrackerFaultKind.Fail, HttpStatus: HasValue(form, "httpStatus") ? form.RequiredInt("httpStatus") : 500,

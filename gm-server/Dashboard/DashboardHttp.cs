@@ -22,6 +22,9 @@ internal sealed class DashboardHttp(DashboardPages pages, DashboardSessions sess
     public const string SignInPath = "/admin/sign-in";
     public const string SignOutPath = "/admin/sign-out";
 
+    // Room for an edited game-config.json (256 KiB) and the other fields.
+    private const int MaxFormBytes = 320 * 1024;
+
     private const string Policy = "default-src 'none'; style-src 'self'; script-src 'self'; img-src 'self'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
 
     public void Map(IEndpointRouteBuilder routes)
@@ -76,6 +79,7 @@ internal sealed class DashboardHttp(DashboardPages pages, DashboardSessions sess
         FormFields? form = null;
         if (HttpMethods.IsPost(context.Request.Method))
         {
+            LimitBody(context, MaxFormBytes);
             IFormCollection collection;
             try
             {
@@ -158,6 +162,7 @@ internal sealed class DashboardHttp(DashboardPages pages, DashboardSessions sess
 
     private async Task SignInAsync(HttpContext context)
     {
+        LimitBody(context, 8 * 1024);
         IFormCollection form;
         try
         {
@@ -215,6 +220,14 @@ internal sealed class DashboardHttp(DashboardPages pages, DashboardSessions sess
         context.Response.Headers.CacheControl = "public, max-age=3600";
         context.Response.Headers.XContentTypeOptions = "nosniff";
         return context.Response.WriteAsync(content, context.RequestAborted);
+    }
+
+    private static void LimitBody(HttpContext context, long bytes)
+    {
+        if (context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+        {
+            limit.MaxRequestBodySize = bytes;
+        }
     }
 
     private static void Secure(HttpResponse response)

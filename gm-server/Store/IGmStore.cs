@@ -28,13 +28,15 @@ public interface IGmStore : IDisposable
 
     bool PlayerExists(int gameId, long playerId);
 
-    void MergeProgress(long playerId, IReadOnlyList<ProgressReport> reports, long nowMs);
+    /// <summary>Merges a batch; a <paramref name="batchId"/> already applied for the player changes nothing and gives false.</summary>
+    bool MergeProgress(long playerId, IReadOnlyList<ProgressReport> reports, long nowMs, string? batchId = null);
 
     void StoreSessionEntries(long playerId, IReadOnlyList<SessionEntryReport> entries, long nowMs);
 
     int ConfirmSessionKeys(IReadOnlyList<string> keys, long nowMs);
 
-    long AddLegacySession(long playerId, int duration, int rewarded, int interstitial, int banner, long nowMs);
+    /// <summary>Stores a legacy session; a <paramref name="reportId"/> already applied for the player stores nothing and gives the first one's id.</summary>
+    long AddLegacySession(long playerId, int duration, int rewarded, int interstitial, int banner, long nowMs, string? reportId = null);
 
     long AddPayment(
         long playerId, bool isSubscription, string receipt, string? price, string? currency, bool userInitiated, long nowMs, string? product = null);

@@ -145,11 +145,20 @@ public abstract partial class SqlGmStore : IGmStore
             ("@player", playerId), ("@game", (long)gameId)) is not null;
     }
 
-    /// <summary>Adds each report's count and duration to the player's record of the same step and status, all or nothing.</summary>
-    public void MergeProgress(long playerId, IReadOnlyList<ProgressReport> reports, long nowMs)
+    /// <summary>
+    /// Adds each report's count and duration to the player's record of the same step and status, all
+    /// or nothing. A batch id already applied for the player changes nothing (a client resending after
+    /// a lost answer); returns false then. A null id is applied every time.
+    /// </summary>
+    public bool MergeProgress(long playerId, IReadOnlyList<ProgressReport> reports, long nowMs, string? batchId = null)
     {
         using var session = OpenSession();
         session.Begin();
+        if (!ClaimReport(session, playerId, "updatePlayerProgress", batchId, nowMs, out _))
+        {
+            return false;
+        }
+
         foreach (var report in reports)
         {
             // Qualified names: PostgreSQL reads a bare column in DO UPDATE as ambiguous.
@@ -165,6 +174,7 @@ public abstract partial class SqlGmStore : IGmStore
         }
 
         session.Commit();
+        return true;
     }
 
     /// <summary>
@@ -221,11 +231,33 @@ public abstract partial class SqlGmStore : IGmStore
         return matched;
     }
 
-    public long AddLegacySession(long playerId, int duration, int rewarded, int interstitial, int banner, long nowMs) => InsertReturningId("""
-        INSERT INTO legacy_sessions (player_id, duration, rewarded_watched, interstitial_watched, banner_watched, received_ms)
-        VALUES (@player, @duration, @rewarded, @interstitial, @banner, @now) RETURNING id
-        """, ("@player", playerId), ("@duration", (long)duration), ("@rewarded", (long)rewarded),
-        ("@interstitial", (long)interstitial), ("@banner", (long)banner), ("@now", nowMs));
+    /// <summary>
+    /// Stores a legacy session report and returns its id. A report id already applied for the player
+    /// stores nothing and returns the id the first one got; a null id is stored every time.
+    /// </summary>
+    public long AddLegacySession(long playerId, int duration, int rewarded, int interstitial, int banner, long nowMs, string? reportId = null)
+    {
+        using var session = OpenSession();
+        session.Begin();
+        if (!ClaimReport(session, playerId, "updateSession", reportId, nowMs, out var earlier))
+        {
+            return earlier ?? 0;
+        }
+
+        var id = (long)session.Scalar("""
+            INSERT INTO legacy_sessions (player_id, duration, rewarded_watched, interstitial_watched, banner_watched, received_ms)
+            VALUES (@player, @duration, @rewarded, @interstitial, @banner, @now) RETURNING id
+            """, ("@player", playerId), ("@duration", (long)duration), ("@rewarded", (long)rewarded),
+            ("@interstitial", (long)interstitial), ("@banner", (long)banner), ("@now", nowMs))!;
+        if (reportId is not null)
+        {
+            session.Execute("UPDATE applied_reports SET result_id = @result WHERE player_id = @player AND endpoint = 'updateSession' AND report_id = @id",
+                ("@result", id), ("@player", playerId), ("@id", reportId));
+        }
+
+        session.Commit();
+        return id;
+    }
 
     public long AddPayment(
         long playerId, bool isSubscription, string receipt, string? price, string? currency, bool userInitiated, long nowMs, string? product = null) =>
@@ -307,6 +339,33 @@ public abstract partial class SqlGmStore : IGmStore
             ON CONFLICT (player_id) DO UPDATE SET advertiser_id = excluded.advertiser_id, source = excluded.source,
                 updated_ms = excluded.updated_ms
             """, ("@player", playerId), ("@id", advertiserId), ("@source", source), ("@now", nowMs));
+
+    /// <summary>
+    /// Claims a client's report id for this transaction: true when it is new (or null), false with
+    /// the first arrival's result when it was applied before. The claim is an insert, so of two
+    /// servers taking the same report at once one waits for the other and then finds it applied.
+    /// </summary>
+    private static bool ClaimReport(StoreSession session, long playerId, string endpoint, string? reportId, long nowMs, out long? earlierResult)
+    {
+        earlierResult = null;
+        if (reportId is null)
+        {
+            return true;
+        }
+
+        var claimed = session.Execute("""
+            INSERT INTO applied_reports (player_id, endpoint, report_id, result_id, applied_ms) VALUES (@player, @endpoint, @id, NULL, @now)
+            ON CONFLICT (player_id, endpoint, report_id) DO NOTHING
+            """, ("@player", playerId), ("@endpoint", endpoint), ("@id", reportId), ("@now", nowMs));
+        if (claimed == 1)
+        {
+            return true;
+        }
+
+        earlierResult = session.Scalar("SELECT result_id FROM applied_reports WHERE player_id = @player AND endpoint = @endpoint AND report_id = @id",
+            ("@player", playerId), ("@endpoint", endpoint), ("@id", reportId)) as long?;
+        return false;
+    }
 
     private static (string, object?)[] DeviceParameters(int gameId, DeviceReport device, long nowMs) =>
     [

@@ -29,6 +29,7 @@ public sealed class SqliteGmStore : SqlGmStore
     /// </summary>
     public static SqliteGmStore Open(string path, int legacyGameId = 0)
     {
+        Security.OwnerOnly.CreateIfMissing(path);
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = path,

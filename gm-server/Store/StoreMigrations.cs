@@ -171,6 +171,20 @@ internal static class StoreMigrations
                 CREATE INDEX ad_impressions_by_time ON ad_impressions (received_ms);
                 ALTER TABLE payments ADD COLUMN product TEXT;
                 """),
+        new(4, "report ids applied once per player, so a resent report changes nothing",
+            // IF NOT EXISTS: files of servers from before recorded migrations may hold it already.
+            Sqlite: """
+                CREATE TABLE IF NOT EXISTS applied_reports (
+                    player_id INTEGER NOT NULL REFERENCES players(player_id), endpoint TEXT NOT NULL, report_id TEXT NOT NULL,
+                    result_id INTEGER, applied_ms INTEGER NOT NULL,
+                    PRIMARY KEY (player_id, endpoint, report_id));
+                """,
+            Postgres: """
+                CREATE TABLE applied_reports (
+                    player_id BIGINT NOT NULL REFERENCES players(player_id), endpoint TEXT NOT NULL, report_id TEXT NOT NULL,
+                    result_id BIGINT, applied_ms BIGINT NOT NULL,
+                    PRIMARY KEY (player_id, endpoint, report_id));
+                """),
     ];
 
     public static int Latest => All[^1].Version;

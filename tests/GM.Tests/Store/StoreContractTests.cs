@@ -172,10 +172,28 @@ public abstract class StoreContractTests : IDisposable
 
         var reopened = Open();
 
-        Assert.Equal(3, reopened.SchemaVersion);
+        Assert.Equal(4, reopened.SchemaVersion);
         Assert.Equal(player, reopened.FindPlayerByDevice("device-a")?.PlayerId);
         Assert.Equal("Second", reopened.FindGame(555_555)?.Name);
         Assert.Null(reopened.FindGame(1));
+    }
+
+    [SkippableFact]
+    public async Task ReportIds_SameReportSentToTwoStoresAtOnce_AppliedOnce()
+    {
+        var stores = new[] { Open(), Open() };
+        var player = stores[0].RegisterDevice(1, Device("device-a"), null, 1).PlayerId;
+
+        var merged = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Task.Run(() =>
+            stores[i % 2].MergeProgress(player, [new("L001", 1, 10, 1)], 5, batchId: "batch-1"))));
+        var sessions = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Task.Run(() =>
+            stores[i % 2].AddLegacySession(player, 30, 0, 0, 0, 6, reportId: "session-1"))));
+        stores[1].MergeProgress(player, [new("L001", 1, 10, 1)], 7);
+
+        Assert.Equal(1, merged.Count(applied => applied));
+        Assert.Equal((2L, 20L), Assert.Single(stores[0].GetProgress(player)) is var p ? (p.StepCount, p.StepDuration) : default);
+        var stored = Assert.Single(stores[1].GetLegacySessions(player));
+        Assert.All(sessions, id => Assert.Equal(stored.Id, id));
     }
 
     [SkippableFact]
