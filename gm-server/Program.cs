@@ -26,7 +26,6 @@ public static class Program
         {
             host = await GmServerHost.StartAsync(GmServerSettings.Read(args, logging => logging
                 .AddSimpleConsole(console => console.SingleLine = true)
-                .SetMinimumLevel(LogLevel.Information)
                 .AddFilter("Microsoft", LogLevel.Warning))).ConfigureAwait(false);
         }
         catch (GmServerSettingsException e)

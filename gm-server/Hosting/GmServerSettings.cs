@@ -36,6 +36,7 @@ public static class GmServerSettings
         ("Store:MaxPoolSize", "--max-pool-size", "N", "PostgreSQL connections per server process (default 64)"),
         ("Retention:RequestLogDays", "--request-log-days", "N", "days the request log is kept (default 30)"),
         ("Admin:AllowRemote", "--admin-remote", "true|false", "serve /admin to other hosts than loopback (default false)"),
+        ("Logging:Level", "--log-level", "LEVEL", "Trace, Debug, Information (default), Warning, Error or None"),
     ];
 
     public static string Usage()
@@ -114,6 +115,12 @@ public static class GmServerSettings
         }
 
         var provider = (configuration["Store:Provider"] ?? "sqlite").ToLowerInvariant();
+        var levelText = configuration["Logging:Level"] ?? nameof(LogLevel.Information);
+        if (!Enum.TryParse<LogLevel>(levelText, ignoreCase: true, out var level) || !Enum.IsDefined(level) || int.TryParse(levelText, out _))
+        {
+            throw new GmServerSettingsException("Logging:Level", $"'{levelText}' is not Trace, Debug, Information, Warning, Error, Critical or None");
+        }
+
         var options = new GmServerOptions
         {
             DataDirectory = configuration["DataDirectory"] ?? Path.Combine(
@@ -133,7 +140,11 @@ public static class GmServerSettings
             MaxPoolSize = Integer(configuration, "Store:MaxPoolSize", 64, 1, 1000),
             RequestLogRetention = TimeSpan.FromDays(Integer(configuration, "Retention:RequestLogDays", 30, 1, 3650)),
             AdminFromAnyAddress = Flag(configuration, "Admin:AllowRemote"),
-            ConfigureLogging = logging,
+            ConfigureLogging = logging is null ? null : builder =>
+            {
+                logging(builder);
+                builder.SetMinimumLevel(level);
+            },
         };
         if ((options.CertificateFile is null) != (options.KeyFile is null))
         {

@@ -38,6 +38,7 @@ public sealed class DeploymentTests : IDisposable
     [InlineData(new[] { "--cert", "a.pem" }, "Tls:KeyFile")]
     [InlineData(new[] { "--request-log-days", "0" }, "Retention:RequestLogDays")]
     [InlineData(new[] { "--admin-remote", "maybe" }, "Admin:AllowRemote")]
+    [InlineData(new[] { "--log-level", "loud" }, "Logging:Level")]
     [InlineData(new[] { "--secret", "x" }, "secret")]
     [InlineData(new[] { "-p", "1" }, "-p")]
     [InlineData(new[] { "--settings", "missing.json" }, "--settings")]
