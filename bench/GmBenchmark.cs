@@ -2,14 +2,15 @@ using Engine.Core;
 using Engine.Platform;
 using Engine.Storage;
 using Engine.Timing;
-using Springshot.GmServer.Config;
-using Springshot.GmServer.Hosting;
+using Springshot.App.Hosting;
+using Springshot.GmServer.Store;
 using TalvexGM;
 
 namespace Springshot.Bench;
 
 /// <summary>
-/// The GM client against the in-process local server over loopback HTTPS: 500 initialize
+/// The GM client against the local server over loopback HTTPS, the server a child process as the
+/// desktop host runs it: 500 initialize
 /// exchanges (each a fresh client process state, the way an application start makes one, over
 /// the kept-alive connection) and 500 progress sends, with the longest headless frame seen while
 /// requests were in flight: its wall time (max_frame_ms, which includes time the main thread was
@@ -30,10 +31,9 @@ public static class GmBenchmark
     public static int Run(string[] args)
     {
         var folder = Directory.CreateTempSubdirectory("gm-bench").FullName;
-        var served = new ServedConfig { GameSettings = new ServedGameSettings { TrackProgress = true }, RemoteSettingsJson = "{\"greeting\":\"hi\"}" };
         // A benchmark's entry point is synchronous; it blocks only at start and stop of the server.
 #pragma warning disable RS0030
-        var server = GmServerHost.StartAsync(new GmServerOptions { DataDirectory = folder, Served = served }).GetAwaiter().GetResult();
+        var server = EmbeddedGmServer.StartAsync(folder).GetAwaiter().GetResult();
 #pragma warning restore RS0030
         try
         {
@@ -77,8 +77,12 @@ public static class GmBenchmark
             }
 
             host.Dispose();
-            var received = server.Store.GetProgress().Single(p => p.StepName == "L001").StepCount;
-            Console.WriteLine($"exchanges={Exchanges} players={server.Store.GetPlayers().Count} progress_step_count={received}");
+            using (var store = SqliteGmStore.Open(Path.Combine(folder, SqliteGmStore.FileName)))
+            {
+                var received = store.GetProgress().Single(p => p.StepName == "L001").StepCount;
+                Console.WriteLine($"exchanges={Exchanges} players={store.GetPlayers().Count} progress_step_count={received}");
+            }
+
             var sortedFrames = _measuredFrames.ToArray();
             Console.WriteLine(FormattableString.Invariant(
                 $"frames_in_flight={sortedFrames.Length} frame_p99_ms={Percentile(sortedFrames, 99):F4} frames_over_2ms={sortedFrames.Count(f => f > 2)} max_frame_cpu_ms={_maxFrameCpuMs:F3} load_average={LoadAverage()}"));
@@ -89,14 +93,14 @@ public static class GmBenchmark
         finally
         {
 #pragma warning disable RS0030
-            server.StopAsync().GetAwaiter().GetResult();
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
 #pragma warning restore RS0030
             ProcessState.Reset();
             Directory.Delete(folder, true);
         }
     }
 
-    private static double InitializeOnce(GmServerHost server, int device, ref double maxFrame, bool measured = true)
+    private static double InitializeOnce(EmbeddedGmServer server, int device, ref double maxFrame, bool measured = true)
     {
         var started = Now();
         using var host = StartClient(server, device);
@@ -108,7 +112,7 @@ public static class GmBenchmark
         return Elapsed(started);
     }
 
-    private static HeadlessHost StartClient(GmServerHost server, int device)
+    private static HeadlessHost StartClient(EmbeddedGmServer server, int device)
     {
         var host = new HeadlessHost();
         host.FakePlatform!.Kind = PlatformKind.Android;

@@ -22,11 +22,13 @@ public static class Program
         }
 
         GmServerHost host;
+        GmServerOptions options;
         try
         {
-            host = await GmServerHost.StartAsync(GmServerSettings.Read(args, logging => logging
+            options = GmServerSettings.Read(args, logging => logging
                 .AddSimpleConsole(console => console.SingleLine = true)
-                .AddFilter("Microsoft", LogLevel.Warning))).ConfigureAwait(false);
+                .AddFilter("Microsoft", LogLevel.Warning));
+            host = await GmServerHost.StartAsync(options).ConfigureAwait(false);
         }
         catch (GmServerSettingsException e)
         {
@@ -52,7 +54,22 @@ public static class Program
             var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-            await stop.Task.ConfigureAwait(false);
+            if (options.ExitWithInput)
+            {
+                _ = Task.Run(async () =>
+                {
+                    // Reads until the parent closes its end; what it writes is ignored.
+                    using var input = Console.OpenStandardInput();
+                    var buffer = new byte[256];
+                    while (await input.ReadAsync(buffer).ConfigureAwait(false) > 0)
+                    {
+                    }
+
+                    stop.TrySetResult();
+                });
+            }
+
+                        await stop.Task.ConfigureAwait(false);
             Console.WriteLine("GM server stopping");
 
             void Stop(PosixSignalContext context)

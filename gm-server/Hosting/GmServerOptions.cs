@@ -44,6 +44,12 @@ public sealed class GmServerOptions
     /// <summary>Whether /admin answers hosts other than loopback (sign-in still required).</summary>
     public bool AdminFromAnyAddress { get; init; }
 
+    /// <summary>
+    /// For the stand-alone program: stop when standard input reaches its end. A parent holding the
+    /// other end of the pipe ends the server by closing it, or by dying, even by SIGKILL.
+    /// </summary>
+    public bool ExitWithInput { get; init; }
+
     /// <summary>The server clock: "serverTime" and every stored time. Certificates always use the real clock.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 

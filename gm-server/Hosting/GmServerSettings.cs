@@ -37,6 +37,7 @@ public static class GmServerSettings
         ("Retention:RequestLogDays", "--request-log-days", "N", "days the request log is kept (default 30)"),
         ("Admin:AllowRemote", "--admin-remote", "true|false", "serve /admin to other hosts than loopback (default false)"),
         ("Logging:Level", "--log-level", "LEVEL", "Trace, Debug, Information (default), Warning, Error or None"),
+        ("Hosting:ExitWithInput", "--exit-with-input", "true|false", "stop when standard input closes: a parent that starts the server ends it by dying (default false)"),
     ];
 
     public static string Usage()
@@ -140,6 +141,7 @@ public static class GmServerSettings
             MaxPoolSize = Integer(configuration, "Store:MaxPoolSize", 64, 1, 1000),
             RequestLogRetention = TimeSpan.FromDays(Integer(configuration, "Retention:RequestLogDays", 30, 1, 3650)),
             AdminFromAnyAddress = Flag(configuration, "Admin:AllowRemote"),
+            ExitWithInput = Flag(configuration, "Hosting:ExitWithInput"),
             ConfigureLogging = logging is null ? null : builder =>
             {
                 logging(builder);
