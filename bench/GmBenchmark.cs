@@ -25,8 +25,12 @@ public static class GmBenchmark
     private const int MaxFramesPerExchange = 2_000_000;
     private const int ThreadCpuClock = 3;
 
-    private static readonly List<double> _measuredFrames = [];
+    // Sized up front: growing it would allocate, and collect, in the middle of the measured frames.
+    private static readonly List<double> _measuredFrames = new(4_000_000);
     private static double _maxFrameCpuMs;
+    private static long _maxFrameBytes;
+    private static long _measuredBytes;
+    private static int _framesWithCollection;
 
     public static int Run(string[] args)
     {
@@ -86,6 +90,9 @@ public static class GmBenchmark
             var sortedFrames = _measuredFrames.ToArray();
             Console.WriteLine(FormattableString.Invariant(
                 $"frames_in_flight={sortedFrames.Length} frame_p99_ms={Percentile(sortedFrames, 99):F4} frames_over_2ms={sortedFrames.Count(f => f > 2)} max_frame_cpu_ms={_maxFrameCpuMs:F3} load_average={LoadAverage()}"));
+            // Main-thread allocation while requests are in flight, and frames in which a collection ran.
+            Console.WriteLine(FormattableString.Invariant(
+                $"main_thread_bytes_per_exchange={_measuredBytes / (2.0 * Exchanges):F0} max_frame_bytes={_maxFrameBytes} frames_with_gc={_framesWithCollection}"));
             Console.WriteLine(FormattableString.Invariant(
                 $"gm: init_p50_ms={Percentile(init, 50):F3} init_p99_ms={Percentile(init, 99):F3} progress_p50_ms={Percentile(progress, 50):F3} max_frame_ms={maxFrame:F3}"));
             return 0;
@@ -134,6 +141,8 @@ public static class GmBenchmark
             }
 
             var cpuStarted = ThreadCpuMs();
+            var collections = GC.CollectionCount(0);
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
             var started = Now();
             FrameLoop.Step(FrameDelta);
             var frame = Elapsed(started);
@@ -141,8 +150,12 @@ public static class GmBenchmark
             maxFrameMs = Math.Max(maxFrameMs, frame);
             if (frames is not null)
             {
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
                 frames.Add(frame);
                 _maxFrameCpuMs = Math.Max(_maxFrameCpuMs, cpu);
+                _measuredBytes += allocated;
+                _maxFrameBytes = Math.Max(_maxFrameBytes, allocated);
+                _framesWithCollection += GC.CollectionCount(0) != collections ? 1 : 0;
             }
         }
 

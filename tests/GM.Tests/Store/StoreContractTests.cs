@@ -292,3 +292,29 @@ public sealed class PostgresStoreTests(PostgresFixture postgres) : StoreContract
         command.ExecuteNonQuery();
     }
 }
+
+public sealed class RequestLogPrunerTests : IDisposable
+{
+    private readonly GM.Tests.Server.TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public void Pruner_AtStart_DropsRowsOlderThanTheWindowOnly()
+    {
+        var clock = new GM.Tests.Server.ManualTimeProvider(new DateTimeOffset(2026, 12, 20, 0, 0, 0, TimeSpan.Zero));
+        using var store = SqliteGmStore.Open(Path.Combine(_folder.Path, "store.db"));
+        var now = clock.Now.ToUnixTimeMilliseconds();
+        foreach (var age in new[] { TimeSpan.FromDays(8), TimeSpan.FromDays(7) + TimeSpan.FromMinutes(1), TimeSpan.FromDays(6), TimeSpan.Zero })
+        {
+            store.AddRequest("initialize", 200, 0, null, null, null, now - (long)age.TotalMilliseconds);
+        }
+
+        using var pruner = new RequestLogPruner(store, clock, TimeSpan.FromDays(7));
+        clock.Advance(TimeSpan.FromDays(6) + TimeSpan.FromHours(1));
+
+        Assert.Equal(2, store.GetRequests().Count);
+        Assert.Equal(1, pruner.Prune());
+        Assert.Single(store.GetRequests());
+    }
+}
