@@ -3,7 +3,6 @@ using Engine.Core;
 using Engine.Logging;
 using Engine.Platform;
 using Springshot.Game;
-using Springshot.GmServer.Hosting;
 using TalvexGM;
 
 namespace Springshot.App.Hosting;
@@ -11,7 +10,7 @@ namespace Springshot.App.Hosting;
 /// <summary>
 /// How the host reaches the game-management server, and the GM controller it puts in the scene.
 /// Three modes: offline (no server; the network reads as unreachable so the client takes its
-/// stored settings), an external server named by URL, or by default a server embedded in this
+/// stored settings), an external server named by URL, or by default a server of the game's own, a child
 /// process on a loopback port, whose own root certificate the client trusts as an extra root.
 /// </summary>
 public sealed class GmConnection : IAsyncDisposable
@@ -22,7 +21,7 @@ public sealed class GmConnection : IAsyncDisposable
     /// <summary>File in the data folder holding the secret key of an external server.</summary>
     public const string SecretKeyFileName = "gm-secret-key";
 
-    private GmServerHost? _embedded;
+    private EmbeddedGmServer? _embedded;
 
     private GmConnection(string mode) => Mode = mode;
 
@@ -86,13 +85,13 @@ public sealed class GmConnection : IAsyncDisposable
     {
         try
         {
-            var server = await GmServerHost.StartAsync(new GmServerOptions { DataDirectory = serverDirectory }).ConfigureAwait(false);
+            var server = await EmbeddedGmServer.StartAsync(serverDirectory).ConfigureAwait(false);
             MainThreadQueue.Post(() =>
             {
                 _embedded = server;
                 TalGm.ServerSettings.TrackerUrl = server.BaseUrl;
                 TalGmController.AddToScene(server.GameId, server.SecretKey, gameSettings, server.RootCertificate);
-                EngineLog.Info($"GM server embedded at {server.BaseUrl}");
+                EngineLog.Info($"GM server (process {server.ProcessId}) at {server.BaseUrl}");
             });
         }
         catch (Exception e)
