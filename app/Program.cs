@@ -2,12 +2,15 @@ using Engine.Core;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Storage;
+using Raylib_cs;
 using TalvexFacebook;
 using TalvexGM;
 using Springshot.App.Hosting;
+using Springshot.App.Rendering;
 using Springshot.App.Scenes;
 using Springshot.Game;
 using Springshot.Game.Autoplay;
+using Springshot.Game.Flow;
 using Springshot.Game.Levels;
 
 namespace Springshot.App;
@@ -15,7 +18,7 @@ namespace Springshot.App;
 /// <summary>
 /// Entry point of the desktop host. Exit codes: 0 after a clean quit, 1 when no window can be
 /// opened, 2 for a bad command line, an unknown scene, a file or folder that cannot be used at
-/// start, or a data folder another instance runs on.
+/// start, or a data folder another instance runs on, 3 when drawing a frame failed.
 /// </summary>
 public static class Program
 {
@@ -23,6 +26,7 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
+        NativeTuning.LimitMallocArenas();
         HostOptions options;
         try
         {
@@ -49,13 +53,13 @@ public static class Program
         ProcessState.Reset();
         HostLogging.AddConsole(options);
         string dataDirectory;
-        HostSettings settings;
+        DeploymentSettings settings;
         LevelLibrary levels;
         var contentDirectory = Path.Combine(AppContext.BaseDirectory, "content");
         try
         {
             dataDirectory = DataFolder.Prepare(options.DataDirectory);
-            settings = HostSettings.Load(contentDirectory);
+            settings = DeploymentSettings.Load(contentDirectory);
             // Every level is checked before the window opens: a bad file stops here with its message.
             levels = LevelLibrary.Load(Path.Combine(contentDirectory, "levels"), settings.Levels);
             StartupFiles.PrepareScreenshotFolder(options.ScreenshotPath);
@@ -114,11 +118,11 @@ public static class Program
         return exitCode;
     }
 
-    private static int RunWindow(HostOptions options, HostSettings settings, string dataDirectory, DesktopApplicationServices services, out GmConnection? gm)
+    private static int RunWindow(HostOptions options, DeploymentSettings settings, string dataDirectory, DesktopApplicationServices services, out GmConnection? gm)
     {
         gm = null;
         var contentDirectory = Path.Combine(AppContext.BaseDirectory, "content");
-        using var host = WindowHost.Open(options.Width, options.Height, "Springshot", services, contentDirectory);
+        using var host = WindowHost.Open(options.Width, options.Height, "Springshot", services, contentDirectory, renderThread: !options.InlineRender);
         if (host is null)
         {
             return 1;
@@ -140,6 +144,8 @@ public static class Program
             return 2;
         }
 
+        CodeWarmup.Start();
+
         // The game scene has the game's own fake cursor; the other scenes get the host's.
         if (options.Dev && options.SceneName != GameScene.Name)
         {
@@ -155,10 +161,45 @@ public static class Program
         // Escape is the back button: it reaches the navigation framework in every scene.
         TalvexNavigation.BackButtonListener.Create();
 
+        FrameLog? frameLog = null;
+        if (options.FrameLogPath is { } logPath)
+        {
+            try
+            {
+                frameLog = OpenFrameLog(logPath, host.PresentPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Springshot: cannot write the frame log '{logPath}': {e.Message}");
+                return 2;
+            }
+        }
+
+        try
+        {
+            using (frameLog)
+            {
+                RunFrames(host, options, frameLog);
+            }
+        }
+        catch (RenderFailedException e)
+        {
+            // The window closes on the way out; the error is what the user and the log see.
+            Console.Error.WriteLine($"Springshot: {e.Message}{Environment.NewLine}{e.InnerException}");
+            return 3;
+        }
+
+        return 0;
+    }
+
+    private static void RunFrames(WindowHost host, HostOptions options, FrameLog? frameLog)
+    {
         var frames = 0;
         var screenshotWritten = false;
-        while (!host.ShouldClose)
+        using var close = new CloseSequence();
+        while (!host.ShouldClose && !close.IsRequested)
         {
+            var frameStart = Raylib.GetTime();
             frames++;
             var last = options.Frames is { } limit && frames >= limit;
             Action? capture = null;
@@ -176,20 +217,29 @@ public static class Program
             }
 
             host.RunFrame(capture);
+            frameLog?.Frame(frameStart, host.RenderThreadAllocatedBytes);
             if (last)
             {
                 break;
             }
         }
 
+        ClosingPause.Run(() => host.RunFrame());
         host.FinishFrames();
 
         if (options.ScreenshotPath is not null && !screenshotWritten)
         {
             EngineLog.Warning("No screenshot was written: the window closed before the last frame.");
         }
+    }
 
-        return 0;
+    /// <summary>A frame log that also marks where each level starts (its loading panel gone) and ends.</summary>
+    private static FrameLog OpenFrameLog(string path, string presentPath)
+    {
+        var log = FrameLog.Create(path, presentPath);
+        InGameController.GameStarted.Add(() => log.Mark("level-start"));
+        InGameController.GameEnded.Add(_ => log.Mark("level-end"));
+        return log;
     }
 
     private static IPrefsStore OpenPreferences(string dataDirectory)

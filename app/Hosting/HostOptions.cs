@@ -1,4 +1,5 @@
 using System.Globalization;
+using TalvexGM;
 
 namespace Springshot.App.Hosting;
 
@@ -42,6 +43,12 @@ public sealed class HostOptions
     /// <summary>The game's automatic player plays in place of the mouse.</summary>
     public bool Autoplay { get; set; }
 
+    /// <summary>Frames are drawn and presented on the main thread, without a render thread.</summary>
+    public bool InlineRender { get; set; }
+
+    /// <summary>A file to log every frame to (<see cref="FrameLog"/>); null logs none.</summary>
+    public string? FrameLogPath { get; set; }
+
     /// <summary>One option: its name, the value's placeholder (null for a switch), its help line and how it is applied.</summary>
     public sealed record Option(string Name, string? Value, string Help, Action<HostOptions, string> Apply);
 
@@ -56,10 +63,12 @@ public sealed class HostOptions
         new("--dev", null, "development keys, the fake cursor and the debug log", (o, _) => o.Dev = true),
         new("--log-level", "LEVEL", "lowest level the console shows: info, warning or error (default error; info with --dev)", (o, v) => o.LogLevel = ParseLogLevel(v)),
         new("--scene", "NAME", $"scene to show: game, sandbox or navigation (default {DefaultScene})", (o, v) => o.SceneName = v),
-        new("--gm-url", "URL", "GM server tracker URL (default: a server embedded in this process)", (o, v) => o.GmServerUrl = ParseHttpsUrl(v)),
+        new("--gm-url", "URL", "GM server tracker URL (default: a server embedded in this process)", (o, v) => o.GmServerUrl = TalGmServerSettings.RequireHttps(v, "--gm-url")),
         new("--gm-root", "PATH", "extra trusted root certificate (PEM or DER) for --gm-url", (o, v) => o.GmTrustedRootPath = v),
         new("--offline", null, "run without a GM server (stored or default settings)", (o, _) => o.Offline = true),
         new("--autoplay", null, "the game plays itself (the mouse is ignored; keys still work)", (o, _) => o.Autoplay = true),
+        new("--inline-render", null, "draw and present frames on the main thread (no render thread)", (o, _) => o.InlineRender = true),
+        new("--frame-log", "PATH", "write each frame's start, main-thread CPU time and allocation to PATH (for benchmarks)", (o, v) => o.FrameLogPath = v),
         new("--help", null, "show this help", (o, _) => o.ShowHelp = true),
     ];
 
@@ -158,11 +167,6 @@ public sealed class HostOptions
         Engine.Logging.LogLineFormat.TryParseLevel(value, out var level)
             ? level
             : throw new FormatException($"--log-level needs info, warning or error, not '{value}'");
-
-    private static string ParseHttpsUrl(string value) =>
-        Uri.TryCreate(value, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps
-            ? value
-            : throw new FormatException($"--gm-url needs an https URL such as https://host/tracker, not '{value}'");
 
     private static (int Width, int Height) ParseSize(string value)
     {

@@ -3,7 +3,6 @@ using Engine.Core;
 using Engine.Logging;
 using Engine.Routines;
 using Springshot.Game.Gameplay;
-using Springshot.Game.Screens;
 using TalvexCoroutine;
 using TalvexNavigation;
 using TalvexUtils;
@@ -127,7 +126,7 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
 
         _levelInPlay = false;
         LevelBehaviour.Completed.Remove(_onLevelCompleted!);
-        LevelScreens.StopActiveTutorial();
+        LevelHud.Current?.StopActiveTutorial();
         SlowMotion.Stop();
         GameEnded.Raise(false);
     }
@@ -157,21 +156,23 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     private void OnLevelCompleted(bool isSuccess)
     {
         EndGame(isSuccess);
-        LevelScreens.StopActiveTutorial();
+        LevelHud.Current?.StopActiveTutorial();
     }
 
     private void EndGame(bool success)
     {
         _levelInPlay = false;
         LevelBehaviour.Completed.Remove(_onLevelCompleted!);
-        EndGameRoutine(success).StartCoroutine(false, null);
+        // One star per heart left: counted now, while the level and its player still exist.
+        var stars = success && CurrentLevel is { } level ? Math.Clamp(level.PlayerBehaviour.Health, 1, GameOverPanelParams.MaxStars) : 0;
+        EndGameRoutine(success, stars).StartCoroutine(false, null);
     }
 
-    private static IEnumerator EndGameRoutine(bool success)
+    private static IEnumerator EndGameRoutine(bool success, int stars)
     {
         yield return new WaitSeconds(GameOverDelaySeconds);
         EngineLog.Info("GameoverPanel");
         var score = Random.Shared.Next(MinScore, MaxScore + 1);
-        Nav.Panel?.ChangePanel(new GameOverPanelParams(success, score, () => GameEnded.Raise(success)));
+        Nav.Panel?.ChangePanel(new GameOverPanelParams(success, score, () => GameEnded.Raise(success)) { Stars = stars });
     }
 }

@@ -42,6 +42,9 @@ public sealed class LevelBehaviour : Behaviour
     /// <summary>The camera that follows the player; slow motion writes its field of view.</summary>
     public VirtualCamera? PlayerVirtualVirtualCamera { get; set; }
 
+    /// <summary>The follow camera's authored field of view; slow motion narrows it and gives it back.</summary>
+    public float PlayerCameraFieldOfView { get; set; } = SlowMotion.DefaultFov;
+
     /// <summary>The chapters in play order.</summary>
     public List<ChapterBehaviourBase> Chapters { get; set; } = [];
 
@@ -64,7 +67,7 @@ public sealed class LevelBehaviour : Behaviour
     public void Initialize(Action? onInitialized)
     {
         _beginFirstChapter ??= BeginFirstChapter;
-        LevelScreens.PlayTapTutorial(_beginFirstChapter);
+        LevelHud.Current?.PlayTapTutorial(LevelHud.TapTutorialText, _beginFirstChapter);
         PlayerBehaviour.Rigidbody.IsKinematic = true;
         Engine.Rendering.Skybox.Material = Skybox;
         PlayerBehaviour.Health = Health;
@@ -74,7 +77,7 @@ public sealed class LevelBehaviour : Behaviour
         }
 
         onInitialized?.Invoke();
-        CoroutineController.DoAfterCondition(LevelScreens.InGamePanelActive, LevelScreens.ResetHitCountAction);
+        CoroutineController.DoAfterCondition(LevelHud.IsShown, LevelHud.ResetHitCount);
     }
 
     /// <summary>Ends the current chapter and begins the next one; past the last nothing begins.</summary>
@@ -99,7 +102,7 @@ public sealed class LevelBehaviour : Behaviour
     public void Complete(bool isSuccess, float delayTime)
     {
         IsComplete = true;
-        LevelScreens.ResetLives();
+        LevelHud.Current?.ResetLives();
         if (isSuccess)
         {
             ConfettiBehaviour.Launch();

@@ -84,6 +84,7 @@ public static class GameScreens
     {
         Templates.Register(LifeIconPath, LifeIcon);
         CommonUiController.EnsureInitialized();
+        LevelHud.Current = new InGameHud();
         var rootRect = new RectTransform();
         var root = new SceneObject("Game Screens", rootRect);
         root.SetActive(false);

@@ -67,9 +67,10 @@ internal static class OverlayLayouts
         var card = AddImage(layer, "UpdateRequiredPopup", Center, Vector2.Zero, new Vector2(940, 620), White, CardWidePng).RectTransform;
         var popup = card.SceneObject.AddComponent<UpdateRequiredPopup>();
         AddText(card, "Title", new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(860, 100), "Update Required", 80, Ink, bold: true);
-        AddText(card, "Description", Center, new Vector2(0, 10), new Vector2(800, 150), "A new version of Springshot is out.\nUpdate to keep playing.", 46, Muted);
+        popup.DescriptionText = AddText(card, "Description", Center, new Vector2(0, 10), new Vector2(800, 200), UpdateRequiredPopup.StoreText, 46, Muted);
         var update = AddButton(card, "Update Button", new Vector2(0.5f, 0), new Vector2(0, 130), "UPDATE", Sky);
         update.Clicked += popup.OnOkButtonClicked;
+        popup.UpdateButton = update;
         return popup;
     }
 }

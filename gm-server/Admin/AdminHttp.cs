@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
 using Springshot.GmServer.Security;
 using Springshot.GmServer.Store;
@@ -17,6 +18,9 @@ namespace Springshot.GmServer.Admin;
 internal sealed class AdminHttp(GmStore store, TrackerFaults faults, ServerCredentials credentials)
 {
     public const string BasePath = "/admin";
+
+    /// <summary>Largest admin form body: room for a planned fault's 64 KiB answer body and the other fields.</summary>
+    public const int MaxFormBytes = 80 * 1024;
 
     private static readonly JsonSerializerOptions _json = JsonText.Options;
 
@@ -53,6 +57,20 @@ internal sealed class AdminHttp(GmStore store, TrackerFaults faults, ServerCrede
             return;
         }
 
+        // A token in the headers is checked before a byte of the body is read; a token in the
+        // form can only be checked after reading it, so admin forms are capped well below the tracker's.
+        var token = HeaderToken(context.Request);
+        if (token is not null && !credentials.AcceptsAdminToken(token))
+        {
+            await RefuseTokenAsync(context).ConfigureAwait(false);
+            return;
+        }
+
+        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+        {
+            limit.MaxRequestBodySize = MaxFormBytes;
+        }
+
         FormFields form;
         try
         {
@@ -60,32 +78,33 @@ internal sealed class AdminHttp(GmStore store, TrackerFaults faults, ServerCrede
                 ? new FormFields(await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false))
                 : new FormFields(context.Request.Query);
         }
-        catch (Exception e) when (e is BadHttpRequestException or InvalidDataException)
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            await WriteJsonAsync(context, 413, new { error = $"an admin form may hold at most {MaxFormBytes} bytes" }).ConfigureAwait(false);
+            return;
+        }
+        catch (Exception e) when (e is BadHttpRequestException or InvalidDataException || (e is IOException && !context.RequestAborted.IsCancellationRequested))
         {
             await WriteJsonAsync(context, 400, new { error = "the form cannot be read" }).ConfigureAwait(false);
             return;
         }
 
-        string? token = context.Request.Headers["X-Admin-Token"];
-        var authorization = context.Request.Headers.Authorization.ToString();
-        if (token is null && authorization.StartsWith("Bearer ", StringComparison.Ordinal))
+        if (token is null)
         {
-            token = authorization["Bearer ".Length..];
-        }
+            try
+            {
+                token = context.Request.HasFormContentType ? form.Optional("adminToken", 256) : null;
+            }
+            catch (MalformedFormException)
+            {
+                token = null;
+            }
 
-        try
-        {
-            token ??= context.Request.HasFormContentType ? form.Optional("adminToken", 256) : null;
-        }
-        catch (MalformedFormException)
-        {
-            token = null;
-        }
-
-        if (!credentials.AcceptsAdminToken(token))
-        {
-            await WriteJsonAsync(context, 401, new { error = "the admin token is missing or wrong" }).ConfigureAwait(false);
-            return;
+            if (!credentials.AcceptsAdminToken(token))
+            {
+                await RefuseTokenAsync(context).ConfigureAwait(false);
+                return;
+            }
         }
 
         try
@@ -97,6 +116,17 @@ internal sealed class AdminHttp(GmStore store, TrackerFaults faults, ServerCrede
             await WriteJsonAsync(context, 400, new { error = e.Message }).ConfigureAwait(false);
         }
     }
+
+    /// <summary>The token of the "X-Admin-Token" header or of "Authorization: Bearer ...", or null when neither is given.</summary>
+    private static string? HeaderToken(HttpRequest request)
+    {
+        string? token = request.Headers["X-Admin-Token"];
+        var authorization = request.Headers.Authorization.ToString();
+        return token is null && authorization.StartsWith("Bearer ", StringComparison.Ordinal) ? authorization["Bearer ".Length..] : token;
+    }
+
+    private static Task RefuseTokenAsync(HttpContext context) =>
+        WriteJsonAsync(context, 401, new { error = "the admin token is missing or wrong" });
 
     private object Read(string view, FormFields form)
     {
@@ -123,7 +153,7 @@ internal sealed class AdminHttp(GmStore store, TrackerFaults faults, ServerCrede
     private Task PlanFaultAsync(HttpContext context, FormFields form)
     {
         var endpoint = form.Required("endpoint", 64);
-        var count = form.Has("count") ? form.RequiredInt("count", min: 1) : 1;
+        var count = form.Has("count") ? form.RequiredInt("count", min: 1, max: TrackerFaults.MaxPlannedPerEndpoint) : 1;
         var fault = form.Required("kind", 16) switch
         {
             "fail" => new TrackerFault(TrackerFaultKind.Fail, HttpStatus: form.Has("httpStatus") ? form.RequiredInt("httpStatus") : 500,

@@ -93,8 +93,11 @@ internal sealed class TrackerHttp(TrackerService service, TrackerFaults faults, 
         {
             context.Items[typeof(TrackerHttp)] = TrackerAnswer.TooLarge(maxBodyBytes);
         }
-        catch (Exception e) when (e is BadHttpRequestException or InvalidDataException or InvalidOperationException)
+        catch (Exception e) when (e is BadHttpRequestException or InvalidDataException or InvalidOperationException
+                                   || (e is IOException && !cancellation.IsCancellationRequested))
         {
+            // A multipart body that ends before its closing boundary surfaces as an IOException;
+            // one from a client that went away (cancellation) is left to the caller.
             context.Items[typeof(TrackerHttp)] = TrackerAnswer.Malformed("the form cannot be read: " + e.GetType().Name);
         }
 

@@ -141,12 +141,30 @@ public sealed partial class TalGm
         return form;
     }
 
-    /// <summary>Opens this game's page in the store of the platform.</summary>
+    /// <summary>
+    /// Whether <see cref="OpenStorePage"/> has a page to open: always on the phones, on the
+    /// desktop only when <see cref="TalGmServerSettings.DesktopUpdateUrl"/> is set.
+    /// </summary>
+    public static bool HasStorePage => Application.Platform is PlatformKind.Android or PlatformKind.Ios || ServerSettings.DesktopUpdateUrl.Length > 0;
+
+    /// <summary>
+    /// Opens this game's page in the store of the platform; on the desktop its update page, or
+    /// nothing (with a warning) when it has none: a store URL with an empty id leads nowhere.
+    /// </summary>
     public static void OpenStorePage()
     {
-        var url = Application.Platform == PlatformKind.Android
-            ? ServerSettings.GooglePlayUrlPrefix + GameSettings.AppStoreId
-            : ServerSettings.AppStoreUrlPrefix + GameSettings.AppStoreId;
+        var url = Application.Platform switch
+        {
+            PlatformKind.Android => ServerSettings.GooglePlayUrlPrefix + GameSettings.AppStoreId,
+            PlatformKind.Ios => ServerSettings.AppStoreUrlPrefix + GameSettings.AppStoreId,
+            _ => ServerSettings.DesktopUpdateUrl,
+        };
+        if (url.Length == 0)
+        {
+            Log.Warning("No update page is set for this platform; nothing to open", "OpenStorePage");
+            return;
+        }
+
         Application.Services.OpenUrl(url);
     }
 

@@ -75,10 +75,12 @@ public static class SlowMotion
     /// <summary>Gives the current level's player camera the target field of view; the level calls it after every frame.</summary>
     public static void LateUptade()
     {
-        var camera = InGameController.Instance?.CurrentLevel?.PlayerVirtualVirtualCamera;
-        if (camera is not null)
+        // The narrowing is relative: a level authored with another field of view keeps it outside
+        // slow motion and narrows by the same five degrees during it.
+        var level = InGameController.Instance?.CurrentLevel;
+        if (level?.PlayerVirtualVirtualCamera is { } camera)
         {
-            camera.FieldOfView = _targetFov;
+            camera.FieldOfView = level.PlayerCameraFieldOfView + (_targetFov - DefaultFov);
         }
     }
 

@@ -47,8 +47,8 @@ public sealed class GameEndToEndTests : IAsyncLifetime
     public void FirstLevel_Won_LevelRisesIsReportedAndTheNextStartContinuesThere()
     {
         var levels = GameRun.ShippedLevels();
-        var first = "Levels/Level_" + levels.Levels[0].Name;
-        var second = "Levels/Level_" + levels.Levels[1].Name;
+        var first = InGameController.LevelPathPrefix + levels.Levels[0].Name;
+        var second = InGameController.LevelPathPrefix + levels.Levels[1].Name;
         using (var run = GameRun.Start(_server, PrefsPath, levels))
         {
             var results = new List<bool>();
@@ -75,7 +75,7 @@ public sealed class GameEndToEndTests : IAsyncLifetime
     public void FirstLevel_PlayerNeverShoots_IsLostAndTheSameLevelLoadsAgain()
     {
         var levels = GameRun.ShippedLevels();
-        var first = "Levels/Level_" + levels.Levels[0].Name;
+        var first = InGameController.LevelPathPrefix + levels.Levels[0].Name;
         using var run = GameRun.Start(_server, PrefsPath, levels);
         run.Player.Shoots = false;
         var results = new List<bool>();
@@ -145,7 +145,7 @@ public sealed class GameEndToEndTests : IAsyncLifetime
         var transitions = levels.Levels.Sum(l => l.Chapters.Count(c => c.Transition is not null));
         Assert.Equal(transitions, arrivals.Count);
         Assert.All(arrivals, a => Assert.True(a.Miss < 0.3f, $"{a.Chapter}: set down {a.Miss:0.00} from its start target"));
-        Assert.Equal(levels.Levels.Select(l => "Levels/Level_" + l.Name).Append("Levels/Level_" + levels.Levels[0].Name), played);
+        Assert.Equal(levels.Levels.Select(l => InGameController.LevelPathPrefix + l.Name).Append(InGameController.LevelPathPrefix + levels.Levels[0].Name), played);
         Assert.Equal(levels.Levels.Count + 1, PlayerData.Instance.PlayerLevel);
     }
 }

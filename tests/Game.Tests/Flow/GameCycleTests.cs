@@ -22,7 +22,7 @@ public class GameCycleTests
         using var scene = new FlowScene();
         scene.RegisterAllLevels();
 
-        Assert.Equal("Levels/Level_" + name, scene.InGame.GetLevelToLoad(playerLevel)!.Name);
+        Assert.Equal(InGameController.LevelPathPrefix + name, scene.InGame.GetLevelToLoad(playerLevel)!.Name);
     }
 
     [Theory]

@@ -1,12 +1,13 @@
 using Engine.Json;
+using TalvexGM;
 
-namespace Springshot.App.Hosting;
+namespace Springshot.Game;
 
 /// <summary>
 /// The deployment settings in content/settings.json. The GM secret key is never among them: it
-/// comes from the environment or a file in the data folder (see <see cref="GmConnection"/>).
+/// comes from the environment or a file in the data folder (the host reads it).
 /// </summary>
-public sealed class HostSettings
+public sealed class DeploymentSettings
 {
     public const string FileName = "settings.json";
 
@@ -21,13 +22,16 @@ public sealed class HostSettings
 
     public string AppStoreId { get; init; } = "";
 
+    /// <summary>The https page where desktop players get a new version; empty when there is none.</summary>
+    public string DesktopUpdateUrl { get; init; } = "";
+
     public bool PersistentProgressEnabled { get; init; } = true;
 
     public bool SubscriptionEnabled { get; init; }
 
     public bool LegacyMarketingEnabled { get; init; }
 
-    /// <summary>The level template names in play order ("meadow" plays "Levels/Level_meadow" from content/levels/meadow.json).</summary>
+    /// <summary>The level template names in play order ("meadow" plays the template <see cref="Flow.InGameController.LevelPathPrefix"/> + "meadow", read from content/levels/meadow.json).</summary>
     public IReadOnlyList<string> Levels { get; init; } = DefaultLevels;
 
     /// <summary>Seconds of the fade that covers the screen before a level loads.</summary>
@@ -40,12 +44,12 @@ public sealed class HostSettings
     public static IReadOnlyList<string> DefaultLevels { get; } = ["meadow", "harbor", "summit"];
 
     /// <summary>Reads the file; a missing file gives the defaults, a malformed one throws <see cref="FormatException"/> naming the file and field.</summary>
-    public static HostSettings Load(string contentDirectory)
+    public static DeploymentSettings Load(string contentDirectory)
     {
         var path = Path.Combine(contentDirectory, FileName);
         if (!File.Exists(path))
         {
-            return new HostSettings();
+            return new DeploymentSettings();
         }
 
         Dictionary<string, object?> root;
@@ -60,17 +64,18 @@ public sealed class HostSettings
 
         var gm = ReadSection(root, "gm", path);
         var game = ReadSection(root, "game", path);
-        var defaults = new HostSettings();
-        return new HostSettings
+        var defaults = new DeploymentSettings();
+        return new DeploymentSettings
         {
             Levels = LevelNames(game, path) ?? defaults.Levels,
             CrossfadeIn = Seconds(game, "crossfadeIn", defaults.CrossfadeIn, path),
             CrossfadeOut = Seconds(game, "crossfadeOut", defaults.CrossfadeOut, path),
-            GmServerUrl = Text(gm, "serverUrl", defaults.GmServerUrl, path),
+            GmServerUrl = HttpsUrl(gm, "serverUrl", path),
             GmGameId = Number(gm, "gameId", defaults.GmGameId, path),
             GooglePlayUrlPrefix = Text(gm, "googlePlayUrlPrefix", defaults.GooglePlayUrlPrefix, path),
             AppStoreUrlPrefix = Text(gm, "appStoreUrlPrefix", defaults.AppStoreUrlPrefix, path),
             AppStoreId = Text(gm, "appStoreId", defaults.AppStoreId, path),
+            DesktopUpdateUrl = HttpsUrl(gm, "desktopUpdateUrl", path),
             PersistentProgressEnabled = Flag(gm, "persistentProgressEnabled", defaults.PersistentProgressEnabled, path),
             SubscriptionEnabled = Flag(gm, "subscriptionEnabled", defaults.SubscriptionEnabled, path),
             LegacyMarketingEnabled = Flag(gm, "legacyMarketingEnabled", defaults.LegacyMarketingEnabled, path),
@@ -85,6 +90,10 @@ public sealed class HostSettings
 
     private static string Text(Section section, string key, string fallback, string path) =>
         section.Fields.TryGetValue(key, out var value) ? value as string ?? throw Wrong(path, section, key, "a string") : fallback;
+
+    /// <summary>An https URL, or empty for none.</summary>
+    private static string HttpsUrl(Section section, string key, string path) =>
+        Text(section, key, "", path) is { Length: > 0 } url ? TalGmServerSettings.RequireHttps(url, $"{path}: \"{section.Name}.{key}\"") : "";
 
     private static int Number(Section section, string key, int fallback, string path) =>
         !section.Fields.TryGetValue(key, out var value) ? fallback
