@@ -46,6 +46,8 @@ public sealed class GameScreensLayout
 
     public required UpdateRequiredPopup UpdateRequiredPopup { get; init; }
 
+    public required GmRefusalNotice GmRefusalNotice { get; init; }
+
     /// <summary>The HUD's life icon, for the asset controller's life icon setting.</summary>
     public required Template LifeIcon { get; init; }
 }
@@ -66,6 +68,7 @@ public static class GameScreens
     public const int TutorialOrder = 15;
     public const int PopupOrder = 20;
     public const int OverlayOrder = 30;
+    public const int NoticeOrder = 40;
 
     /// <summary>The life icon: a heart, 110 units square.</summary>
     public static Template LifeIcon { get; } = new(LifeIconPath, BuildLifeIcon);
@@ -116,6 +119,8 @@ public static class GameScreens
         Define(overlays, CommonContentTypes.NoInternetOverlay, noInternet);
         Define(overlays, CommonContentTypes.IDFAAuthorizationOverlay, idfa);
 
+        var notice = OverlayLayouts.BuildGmRefusalNotice(Layer(rootRect, "Notices", NoticeOrder));
+
         // The dimming background catches presses so nothing under a popup or overlay is hit.
         var dimming = StretchRect(rootRect, "Dimming");
         AddImage(dimming, Shade, catches: true);
@@ -144,6 +149,7 @@ public static class GameScreens
             NoInternetOverlay = noInternet,
             IDFAAuthorizationOverlay = idfa,
             UpdateRequiredPopup = update,
+            GmRefusalNotice = notice,
             LifeIcon = LifeIcon,
         };
     }
