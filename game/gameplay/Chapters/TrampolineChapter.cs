@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Physics;
 using Engine.Timing;
 using Springshot.Game.Flow;
+using TalvexGM;
 
 namespace Springshot.Game.Gameplay;
 
@@ -220,6 +221,8 @@ public sealed class TrampolineChapter : ChapterBehaviourBase
         player.Jump();
         _anyBotFound = false;
         _playerGoingUpside = true;
+        // A rise is steady, representative play: the moment the quality tuner measures the device.
+        TalGm.LiveTune?.SnapshotMoment();
     }
 
     private void OnPointerDown(Vector2 position)

@@ -62,6 +62,9 @@ public sealed class GameEndToEndTests : IAsyncLifetime
             Assert.Equal(2, PlayerData.Instance.PlayerLevel);
             Assert.True(run.Player.Shots > 0 && run.Player.FramesFiring > 0);
             Assert.True(run.WaitForServer(() => _server.Store.GetProgress().Any(p => p.StepName.StartsWith('L') && p.Status == 1)), "the win never reached the server");
+            // The rises of the first level are the live tuner's moments: the device settles on a level and reports it.
+            Assert.True(TalvexGM.TalGm.LiveTune!.IsTuningCompleted, "live tuning never completed");
+            Assert.True(run.WaitForServer(() => _server.Store.GetPerformanceReports().Count == 1), "no performance report reached the server");
         }
 
         using (var run = GameRun.Start(_server, PrefsPath, levels))
