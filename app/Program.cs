@@ -2,19 +2,23 @@ using Engine.Core;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Storage;
+using Raylib_cs;
 using TalvexFacebook;
 using TalvexGM;
 using Springshot.App.Hosting;
+using Springshot.App.Rendering;
 using Springshot.App.Scenes;
 using Springshot.Game;
 using Springshot.Game.Autoplay;
+using Springshot.Game.Flow;
 using Springshot.Game.Levels;
 
 namespace Springshot.App;
 
 /// <summary>
 /// Entry point of the desktop host. Exit codes: 0 after a clean quit, 1 when no window can be
-/// opened, 2 for a bad command line (or an unknown scene).
+/// opened, 2 for a bad command line, an unknown scene, a file or folder that cannot be used at
+/// start, or a data folder another instance runs on, 3 when drawing a frame failed.
 /// </summary>
 public static class Program
 {
@@ -22,6 +26,7 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
+        NativeTuning.LimitMallocArenas();
         HostOptions options;
         try
         {
@@ -46,19 +51,39 @@ public static class Program
         }
 
         ProcessState.Reset();
-        EngineLog.AddSink(new ConsoleLogSink());
+        HostLogging.AddConsole(options);
         string dataDirectory;
-        HostSettings settings;
+        DeploymentSettings settings;
         LevelLibrary levels;
         var contentDirectory = Path.Combine(AppContext.BaseDirectory, "content");
         try
         {
             dataDirectory = DataFolder.Prepare(options.DataDirectory);
-            settings = HostSettings.Load(contentDirectory);
+            settings = DeploymentSettings.Load(contentDirectory);
             // Every level is checked before the window opens: a bad file stops here with its message.
             levels = LevelLibrary.Load(Path.Combine(contentDirectory, "levels"), settings.Levels);
+            StartupFiles.PrepareScreenshotFolder(options.ScreenshotPath);
         }
-        catch (Exception e) when (e is DataFolderException or FormatException)
+        catch (Exception e) when (e is DataFolderException or DataFileException or FormatException)
+        {
+            Console.Error.WriteLine($"Springshot: {e.Message}");
+            return 2;
+        }
+
+        using var instance = InstanceLock.TryAcquire(dataDirectory);
+        if (instance is null)
+        {
+            Console.Error.WriteLine($"Springshot: another Springshot is running on the data folder '{dataDirectory}'; close it first, or start this one with another --data-dir.");
+            return 2;
+        }
+
+        using var logFile = HostLogging.AddFile(dataDirectory);
+        DesktopApplicationServices services;
+        try
+        {
+            services = new DesktopApplicationServices(dataDirectory, PackageId);
+        }
+        catch (DataFileException e)
         {
             Console.Error.WriteLine($"Springshot: {e.Message}");
             return 2;
@@ -82,7 +107,6 @@ public static class Program
             Engine.Platform.Application.IsDevelopmentBuild = true;
         }
 
-        var services = new DesktopApplicationServices(dataDirectory, PackageId);
         var exitCode = RunWindow(options, settings, dataDirectory, services, out var gm);
         // The window is closed by now, so the embedded server may stop on any thread.
         if (gm is not null)
@@ -94,11 +118,11 @@ public static class Program
         return exitCode;
     }
 
-    private static int RunWindow(HostOptions options, HostSettings settings, string dataDirectory, DesktopApplicationServices services, out GmConnection? gm)
+    private static int RunWindow(HostOptions options, DeploymentSettings settings, string dataDirectory, DesktopApplicationServices services, out GmConnection? gm)
     {
         gm = null;
         var contentDirectory = Path.Combine(AppContext.BaseDirectory, "content");
-        using var host = WindowHost.Open(options.Width, options.Height, "Springshot", services, contentDirectory);
+        using var host = WindowHost.Open(options.Width, options.Height, "Springshot", services, contentDirectory, renderThread: !options.InlineRender);
         if (host is null)
         {
             return 1;
@@ -108,7 +132,7 @@ public static class Program
         {
             gm = GmConnection.Start(options, settings, dataDirectory, services);
         }
-        catch (FormatException e)
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"Springshot: {e.Message}");
             return 2;
@@ -119,6 +143,8 @@ public static class Program
             Console.Error.WriteLine($"Springshot: unknown scene '{options.SceneName}'.");
             return 2;
         }
+
+        CodeWarmup.Start();
 
         // The game scene has the game's own fake cursor; the other scenes get the host's.
         if (options.Dev && options.SceneName != GameScene.Name)
@@ -135,10 +161,45 @@ public static class Program
         // Escape is the back button: it reaches the navigation framework in every scene.
         TalvexNavigation.BackButtonListener.Create();
 
+        FrameLog? frameLog = null;
+        if (options.FrameLogPath is { } logPath)
+        {
+            try
+            {
+                frameLog = OpenFrameLog(logPath, host.PresentPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Springshot: cannot write the frame log '{logPath}': {e.Message}");
+                return 2;
+            }
+        }
+
+        try
+        {
+            using (frameLog)
+            {
+                RunFrames(host, options, frameLog);
+            }
+        }
+        catch (RenderFailedException e)
+        {
+            // The window closes on the way out; the error is what the user and the log see.
+            Console.Error.WriteLine($"Springshot: {e.Message}{Environment.NewLine}{e.InnerException}");
+            return 3;
+        }
+
+        return 0;
+    }
+
+    private static void RunFrames(WindowHost host, HostOptions options, FrameLog? frameLog)
+    {
         var frames = 0;
         var screenshotWritten = false;
-        while (!host.ShouldClose)
+        using var close = new CloseSequence();
+        while (!host.ShouldClose && !close.IsRequested)
         {
+            var frameStart = Raylib.GetTime();
             frames++;
             var last = options.Frames is { } limit && frames >= limit;
             Action? capture = null;
@@ -156,20 +217,29 @@ public static class Program
             }
 
             host.RunFrame(capture);
+            frameLog?.Frame(frameStart, host.RenderThreadAllocatedBytes);
             if (last)
             {
                 break;
             }
         }
 
+        ClosingPause.Run(() => host.RunFrame());
         host.FinishFrames();
 
         if (options.ScreenshotPath is not null && !screenshotWritten)
         {
             EngineLog.Warning("No screenshot was written: the window closed before the last frame.");
         }
+    }
 
-        return 0;
+    /// <summary>A frame log that also marks where each level starts (its loading panel gone) and ends.</summary>
+    private static FrameLog OpenFrameLog(string path, string presentPath)
+    {
+        var log = FrameLog.Create(path, presentPath);
+        InGameController.GameStarted.Add(() => log.Mark("level-start"));
+        InGameController.GameEnded.Add(_ => log.Mark("level-end"));
+        return log;
     }
 
     private static IPrefsStore OpenPreferences(string dataDirectory)
@@ -182,7 +252,7 @@ public static class Program
         {
             // Nothing is lost: the file stays as it is and this run keeps its preferences in memory.
             EngineLog.Error($"{e.Message}; preferences of this run are kept in memory only.");
-            return new InMemoryPrefsStore();
+            return new InMemoryPrefsStore($"the preferences file cannot be opened ({e.Message})");
         }
     }
 }

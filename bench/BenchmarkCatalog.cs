@@ -11,6 +11,7 @@ public static class BenchmarkCatalog
         ["tweens"] = ("2,000 live tweens of transforms, materials and counters, median of 7 windows of 1,000 frames", TweensBenchmark.Run),
         ["physics"] = ("physics world: ground, 60 bodies, 4 ragdolls, 20 kinematic, 3,000 steps, engine against raw Jitter2", PhysicsBenchmark.Run),
         ["game"] = ("the game scene with the shipped levels, GM client offline, the automatic player, 1/60 s frames: every level once after a warm-up level", GameBenchmark.Run),
+        ["game-render"] = ("the game in a window (own Xvfb), automatic player, capped at 60, 540x960 and 1080x1920: frame intervals, main-thread CPU and bytes per frame over the first level", GameRenderBenchmark.Run),
         ["gm-faults"] = ("GM fault campaign: 8 device processes (impression and legacy modes) against a GM server process through a loopback proxy, with server and client kills; store vs ledgers", GmFaults.GmFaultsBenchmark.Run),
         ["gm"] = ("GM client over loopback HTTPS: 500 initialize exchanges and progress sends, longest frame in flight", GmBenchmark.Run),
         ["loop"] = ("headless frame loop: 1,000 behaviours, 200 routines, 10,000 frames", LoopBenchmark.Run),

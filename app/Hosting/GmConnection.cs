@@ -2,6 +2,7 @@ using System.Security.Cryptography.X509Certificates;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Platform;
+using Springshot.Game;
 using Springshot.GmServer.Hosting;
 using TalvexGM;
 
@@ -35,7 +36,7 @@ public sealed class GmConnection : IAsyncDisposable
     /// An external server without a secret key, or a trusted-root file that cannot be read,
     /// throws <see cref="FormatException"/> with one line.
     /// </summary>
-    public static GmConnection Start(HostOptions options, HostSettings settings, string dataDirectory, DesktopApplicationServices services)
+    public static GmConnection Start(HostOptions options, DeploymentSettings settings, string dataDirectory, DesktopApplicationServices services)
     {
         var gameSettings = new GameSettings
         {

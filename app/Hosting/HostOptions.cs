@@ -25,6 +25,9 @@ public sealed class HostOptions
 
     public bool Dev { get; set; }
 
+    /// <summary>The console's threshold from <c>--log-level</c>; null: errors only, or info with <see cref="Dev"/>.</summary>
+    public Engine.Logging.LogLevel? LogLevel { get; set; }
+
     public string SceneName { get; set; } = DefaultScene;
 
     public bool ShowHelp { get; set; }
@@ -43,6 +46,12 @@ public sealed class HostOptions
     /// <summary>The game's automatic player plays in place of the mouse.</summary>
     public bool Autoplay { get; set; }
 
+    /// <summary>Frames are drawn and presented on the main thread, without a render thread.</summary>
+    public bool InlineRender { get; set; }
+
+    /// <summary>A file to log every frame to (<see cref="FrameLog"/>); null logs none.</summary>
+    public string? FrameLogPath { get; set; }
+
     /// <summary>One option: its name, the value's placeholder (null for a switch), its help line and how it is applied.</summary>
     public sealed record Option(string Name, string? Value, string Help, Action<HostOptions, string> Apply);
 
@@ -55,12 +64,15 @@ public sealed class HostOptions
         new("--screenshot-every", "N", "also write every N-th frame as PATH-<frame>.png (needs --screenshot)", (o, v) => o.ScreenshotEvery = ParsePositive(v, "--screenshot-every")),
         new("--size", "WxH", "window size in pixels (default 540x960)", (o, v) => (o.Width, o.Height) = ParseSize(v)),
         new("--dev", null, "development keys, the fake cursor and the debug log", (o, _) => o.Dev = true),
+        new("--log-level", "LEVEL", "lowest level the console shows: info, warning or error (default error; info with --dev)", (o, v) => o.LogLevel = ParseLogLevel(v)),
         new("--scene", "NAME", $"scene to show: game, sandbox or navigation (default {DefaultScene})", (o, v) => o.SceneName = v),
         new("--gm-url", "URL", "GM server tracker URL (default: a server embedded in this process)", (o, v) => o.GmServerUrl = TalGmServerSettings.RequireHttps(v, "--gm-url")),
         new("--gm-root", "PATH", "extra trusted root certificate (PEM or DER) for --gm-url", (o, v) => o.GmTrustedRootPath = v),
         new("--gm-game-id", "N", "this game's id at the --gm-url server (default: gm.gameId of content/settings.json)", (o, v) => o.GmGameId = ParsePositive(v, "--gm-game-id")),
         new("--offline", null, "run without a GM server (stored or default settings)", (o, _) => o.Offline = true),
         new("--autoplay", null, "the game plays itself (the mouse is ignored; keys still work)", (o, _) => o.Autoplay = true),
+        new("--inline-render", null, "draw and present frames on the main thread (no render thread)", (o, _) => o.InlineRender = true),
+        new("--frame-log", "PATH", "write each frame's start, main-thread CPU time and allocation to PATH (for benchmarks)", (o, v) => o.FrameLogPath = v),
         new("--help", null, "show this help", (o, _) => o.ShowHelp = true),
     ];
 
@@ -154,6 +166,11 @@ public sealed class HostOptions
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
             ? n
             : throw new FormatException($"{name} needs a whole number above 0, not '{value}'");
+
+    private static Engine.Logging.LogLevel ParseLogLevel(string value) =>
+        Engine.Logging.LogLineFormat.TryParseLevel(value, out var level)
+            ? level
+            : throw new FormatException($"--log-level needs info, warning or error, not '{value}'");
 
     private static (int Width, int Height) ParseSize(string value)
     {

@@ -42,8 +42,14 @@ public sealed class LevelBehaviour : Behaviour
     /// <summary>The camera that follows the player; slow motion writes its field of view.</summary>
     public VirtualCamera? PlayerVirtualVirtualCamera { get; set; }
 
+    /// <summary>The follow camera's authored field of view; slow motion narrows it and gives it back.</summary>
+    public float PlayerCameraFieldOfView { get; set; } = SlowMotion.DefaultFov;
+
     /// <summary>The chapters in play order.</summary>
     public List<ChapterBehaviourBase> Chapters { get; set; } = [];
+
+    /// <summary>True once <see cref="Complete"/> ran: the result is decided, even while <see cref="Completed"/> is still to come.</summary>
+    public bool IsComplete { get; private set; }
 
     public ChapterBehaviourBase CurrentChapter => Chapters[_selectedChapterIndex];
 
@@ -61,7 +67,7 @@ public sealed class LevelBehaviour : Behaviour
     public void Initialize(Action? onInitialized)
     {
         _beginFirstChapter ??= BeginFirstChapter;
-        LevelScreens.PlayTapTutorial(_beginFirstChapter);
+        LevelHud.Current?.PlayTapTutorial(LevelHud.TapTutorialText, _beginFirstChapter);
         PlayerBehaviour.Rigidbody.IsKinematic = true;
         Engine.Rendering.Skybox.Material = Skybox;
         PlayerBehaviour.Health = Health;
@@ -71,7 +77,7 @@ public sealed class LevelBehaviour : Behaviour
         }
 
         onInitialized?.Invoke();
-        CoroutineController.DoAfterCondition(LevelScreens.InGamePanelActive, LevelScreens.ResetHitCountAction);
+        CoroutineController.DoAfterCondition(LevelHud.IsShown, LevelHud.ResetHitCount);
     }
 
     /// <summary>Ends the current chapter and begins the next one; past the last nothing begins.</summary>
@@ -95,7 +101,8 @@ public sealed class LevelBehaviour : Behaviour
     /// </summary>
     public void Complete(bool isSuccess, float delayTime)
     {
-        LevelScreens.ResetLives();
+        IsComplete = true;
+        LevelHud.Current?.ResetLives();
         if (isSuccess)
         {
             ConfettiBehaviour.Launch();

@@ -32,6 +32,8 @@ public sealed class GameScreensLayout
 
     public required GameOverPanel GameOverPanel { get; init; }
 
+    public required MainMenuPanel MainMenuPanel { get; init; }
+
     public required CurrencyElement Currency { get; init; }
 
     public required TapTutorial TapTutorial { get; init; }
@@ -54,8 +56,9 @@ public sealed class GameScreensLayout
 
 /// <summary>
 /// Lays out the game's screens on the 1080 × 1920 reference, each layer its own canvas: the input
-/// layer with its raycast catcher at the bottom, then panels (10), tutorials (15), popups (20) and
-/// overlays (30), with the dimming background and the navigation managers wired to their views.
+/// layer with its raycast catcher at the bottom, then panels (10), tutorials (15), popups (20),
+/// overlays (30) and, a panel on a canvas of its own, the pause menu above all, with the dimming
+/// background and the navigation managers wired to their views.
 /// Every HUD and tutorial graphic lets pointer events through to the catcher; only buttons and the
 /// game-over backdrop catch them.
 /// </summary>
@@ -66,6 +69,8 @@ public static class GameScreens
 
     public const int PanelOrder = 10;
     public const int TutorialOrder = 15;
+    /// <summary>Above everything, the full-screen fade (1000) included: a fade held by the pause never covers the menu or takes its presses.</summary>
+    public const int MainMenuOrder = 1001;
     public const int PopupOrder = 20;
     public const int OverlayOrder = 30;
     public const int NoticeOrder = 40;
@@ -82,6 +87,7 @@ public static class GameScreens
     {
         Templates.Register(LifeIconPath, LifeIcon);
         CommonUiController.EnsureInitialized();
+        LevelHud.Current = new InGameHud();
         var rootRect = new RectTransform();
         var root = new SceneObject("Game Screens", rootRect);
         root.SetActive(false);
@@ -97,6 +103,9 @@ public static class GameScreens
         Define(panels, GameContentTypes.LoadingPanel, loading);
         Define(panels, GameContentTypes.InGamePanel, inGame);
         Define(panels, GameContentTypes.GameOverPanel, gameOver);
+        var mainMenu = MainMenuPanelLayout.Build(panelLayer, MainMenuOrder);
+        Define(panels, GameContentTypes.MainMenuPanel, mainMenu);
+        root.AddComponent<PauseOnFocusLoss>();
 
         var tutorialLayer = Layer(rootRect, "Tutorials", TutorialOrder);
         var tutorials = tutorialLayer.SceneObject.AddComponent<TutorialController>();
@@ -118,6 +127,7 @@ public static class GameScreens
         Define(overlays, CommonContentTypes.LoadingOverlay, loadingOverlay);
         Define(overlays, CommonContentTypes.NoInternetOverlay, noInternet);
         Define(overlays, CommonContentTypes.IDFAAuthorizationOverlay, idfa);
+        OverlayLayouts.BuildSaveProblemNotice(overlayLayer);
 
         var notice = OverlayLayouts.BuildGmRefusalNotice(Layer(rootRect, "Notices", NoticeOrder));
 
@@ -142,6 +152,7 @@ public static class GameScreens
             LoadingPanel = loading,
             InGamePanel = inGame,
             GameOverPanel = gameOver,
+            MainMenuPanel = mainMenu,
             Currency = currency,
             TapTutorial = tap,
             DragTutorial = drag,

@@ -9,6 +9,19 @@ namespace Springshot.Game.Layouts;
 /// <summary>The common overlays and the update-required popup: white cards with a title, a line and their buttons.</summary>
 internal static class OverlayLayouts
 {
+    /// <summary>The save-problem line under the hearts: a dark pill with the reason, hidden until there is one.</summary>
+    public static SaveProblemNotice BuildSaveProblemNotice(RectTransform layer)
+    {
+        var holder = StretchRect(layer, "Save Problem Notice");
+        var notice = holder.SceneObject.AddComponent<SaveProblemNotice>();
+        var banner = AddImage(holder, "Banner", new Vector2(0.5f, 1), new Vector2(0, -450), new Vector2(1000, 190), new Color(0.08f, 0.10f, 0.2f, 0.85f), PillPng);
+        var text = AddText(StretchRect(banner.RectTransform, "Message", 30), "", 46, White, bold: true);
+        notice.Message = text;
+        notice.Banner = banner.SceneObject;
+        banner.SceneObject.SetActive(false);
+        return notice;
+    }
+
     public static LoadingOverlay BuildLoading(RectTransform layer)
     {
         var card = AddImage(layer, "LoadingOverlay", Center, Vector2.Zero, new Vector2(520, 420), White, CardWidePng);

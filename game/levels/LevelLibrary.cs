@@ -1,17 +1,15 @@
 using Engine.Core;
+using Springshot.Game.Flow;
 
 namespace Springshot.Game.Levels;
 
 /// <summary>
 /// The levels of the level list, read and checked up front so a bad file stops the game at start
 /// with its message instead of when its turn comes, and registered as the templates
-/// "Levels/Level_" + name that the game cycle loads.
+/// <see cref="InGameController.LevelPathPrefix"/> + name that the game cycle loads.
 /// </summary>
 public sealed class LevelLibrary
 {
-    /// <summary>The resource path prefix the game cycle loads levels from.</summary>
-    public const string PathPrefix = "Levels/Level_";
-
     private LevelLibrary(IReadOnlyList<LevelDefinition> levels) => Levels = levels;
 
     /// <summary>The levels in list order.</summary>
@@ -48,7 +46,7 @@ public sealed class LevelLibrary
         foreach (var level in Levels)
         {
             var definition = level;
-            Templates.Register(PathPrefix + level.Name, () => LevelBuilder.Build(definition));
+            Templates.Register(InGameController.LevelPathPrefix + level.Name, () => LevelBuilder.Build(definition));
         }
     }
 }

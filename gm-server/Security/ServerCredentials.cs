@@ -129,6 +129,24 @@ internal static class OwnerOnly
         File.Move(temp, path, overwrite: true);
     }
 
+    /// <summary>An empty file with owner-only rights where there is none (a database's journals then get the same rights).</summary>
+    public static void CreateIfMissing(string path)
+    {
+        if (File.Exists(path))
+        {
+            Tighten(path);
+            return;
+        }
+
+        var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = Mode;
+        }
+
+        using var created = new FileStream(path, options);
+    }
+
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Encoding.UTF8.GetBytes(text));
 
     public static void Tighten(string path)

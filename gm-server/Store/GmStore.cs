@@ -27,6 +27,7 @@ public sealed partial class GmStore : IDisposable
     /// <summary>Opens (or makes) the store file at <paramref name="path"/>.</summary>
     public static GmStore Open(string path)
     {
+        Security.OwnerOnly.CreateIfMissing(path);
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -107,6 +108,10 @@ public sealed partial class GmStore : IDisposable
                 player_id INTEGER NOT NULL REFERENCES players(player_id), ab_test_id INTEGER NOT NULL,
                 ab_test_group INTEGER NOT NULL, updated_ms INTEGER NOT NULL,
                 PRIMARY KEY (player_id, ab_test_id));
+            CREATE TABLE IF NOT EXISTS applied_reports (
+                player_id INTEGER NOT NULL REFERENCES players(player_id), endpoint TEXT NOT NULL, report_id TEXT NOT NULL,
+                result_id INTEGER, applied_ms INTEGER NOT NULL,
+                PRIMARY KEY (player_id, endpoint, report_id));
             CREATE TABLE IF NOT EXISTS requests (
                 id INTEGER PRIMARY KEY AUTOINCREMENT, endpoint TEXT NOT NULL, http_status INTEGER NOT NULL,
                 return_code INTEGER NOT NULL, player_id INTEGER, fault TEXT, error TEXT, received_ms INTEGER NOT NULL);
@@ -176,12 +181,21 @@ public sealed partial class GmStore : IDisposable
         }
     }
 
-    /// <summary>Adds each report's count and duration to the player's record of the same step and status, all or nothing.</summary>
-    public void MergeProgress(long playerId, IReadOnlyList<ProgressReport> reports, long nowMs)
+    /// <summary>
+    /// Adds each report's count and duration to the player's record of the same step and status, all
+    /// or nothing. A batch id already applied for the player changes nothing (a client resending after
+    /// a lost answer); returns false then. A null id is applied every time.
+    /// </summary>
+    public bool MergeProgress(long playerId, IReadOnlyList<ProgressReport> reports, long nowMs, string? batchId = null)
     {
         lock (_lock)
         {
             using var transaction = Begin();
+            if (AppliedBefore(playerId, "updatePlayerProgress", batchId, out _))
+            {
+                return false;
+            }
+
             foreach (var report in reports)
             {
                 Execute("""
@@ -195,7 +209,9 @@ public sealed partial class GmStore : IDisposable
                     ("$count", report.StepCount), ("$duration", report.StepDuration), ("$now", nowMs));
             }
 
+            RecordApplied(playerId, "updatePlayerProgress", batchId, null, nowMs);
             transaction.Commit();
+            return true;
         }
     }
 
@@ -243,15 +259,28 @@ public sealed partial class GmStore : IDisposable
         }
     }
 
-    public long AddLegacySession(long playerId, int duration, int rewarded, int interstitial, int banner, long nowMs)
+    /// <summary>
+    /// Stores a legacy session report and returns its id. A report id already applied for the player
+    /// stores nothing and returns the id the first one got; a null id is stored every time.
+    /// </summary>
+    public long AddLegacySession(long playerId, int duration, int rewarded, int interstitial, int banner, long nowMs, string? reportId = null)
     {
         lock (_lock)
         {
-            return (long)Scalar("""
+            using var transaction = Begin();
+            if (AppliedBefore(playerId, "updateSession", reportId, out var earlier))
+            {
+                return earlier ?? 0;
+            }
+
+            var id = (long)Scalar("""
                 INSERT INTO legacy_sessions (player_id, duration, rewarded_watched, interstitial_watched, banner_watched, received_ms)
                 VALUES ($player, $duration, $rewarded, $interstitial, $banner, $now) RETURNING id
                 """, ("$player", playerId), ("$duration", duration), ("$rewarded", rewarded),
                 ("$interstitial", interstitial), ("$banner", banner), ("$now", nowMs))!;
+            RecordApplied(playerId, "updateSession", reportId, id, nowMs);
+            transaction.Commit();
+            return id;
         }
     }
 
@@ -341,6 +370,36 @@ public sealed partial class GmStore : IDisposable
             ON CONFLICT (player_id) DO UPDATE SET advertiser_id = excluded.advertiser_id, source = excluded.source,
                 updated_ms = excluded.updated_ms
             """, ("$player", playerId), ("$id", advertiserId), ("$source", source), ("$now", nowMs));
+
+    // A client's report id makes a resent report harmless: the first arrival is applied, later ones are only answered.
+    private bool AppliedBefore(long playerId, string endpoint, string? reportId, out long? resultId)
+    {
+        resultId = null;
+        if (reportId is null)
+        {
+            return false;
+        }
+
+        using var command = Command("SELECT result_id FROM applied_reports WHERE player_id = $player AND endpoint = $endpoint AND report_id = $id",
+            [("$player", playerId), ("$endpoint", endpoint), ("$id", reportId)]);
+        using var reader = command.ExecuteReader();
+        if (!reader.Read())
+        {
+            return false;
+        }
+
+        resultId = reader.IsDBNull(0) ? null : reader.GetInt64(0);
+        return true;
+    }
+
+    private void RecordApplied(long playerId, string endpoint, string? reportId, long? resultId, long nowMs)
+    {
+        if (reportId is not null)
+        {
+            Execute("INSERT INTO applied_reports (player_id, endpoint, report_id, result_id, applied_ms) VALUES ($player, $endpoint, $id, $result, $now)",
+                ("$player", playerId), ("$endpoint", endpoint), ("$id", reportId), ("$result", resultId), ("$now", nowMs));
+        }
+    }
 
     private static (string, object?)[] DeviceParameters(DeviceReport device, long nowMs, (string, object?) extra) =>
     [

@@ -151,6 +151,10 @@ public sealed class TrackerService(
         return store.PlayerExists(playerId) ? null : TrackerAnswer.UnknownPlayer(playerId);
     }
 
+    /// <summary>The client's id of a report, which makes a resent copy harmless; null when not given (older clients).</summary>
+    private static string? ReportId(FormFields form, string name) =>
+        form.Optional(name, ReportParsing.MaxReportIdLength) is { Length: > 0 } id ? id : null;
+
     private TrackerAnswer HandleProgress(FormFields form)
     {
         if (KnownPlayer(form, out var playerId) is { } refused)
@@ -159,7 +163,12 @@ public sealed class TrackerService(
         }
 
         var reports = ReportParsing.Progress(form.Required("progress", int.MaxValue));
-        store.MergeProgress(playerId, reports, NowMs);
+        var batchId = ReportId(form, "batchId");
+        if (!store.MergeProgress(playerId, reports, NowMs, batchId))
+        {
+            logger.LogInformation("updatePlayerProgress: batch {BatchId} of player {PlayerId} was applied before; answered as then", batchId, playerId);
+        }
+
         return TrackerAnswer.Ok(new JsonObject { ["merged"] = reports.Count }, playerId);
     }
 
@@ -223,7 +232,8 @@ public sealed class TrackerService(
         var rewarded = form.RequiredInt("rewardedWatched", min: 0);
         var interstitial = form.RequiredInt("interstitialWatched", min: 0);
         var banner = form.RequiredInt("bannerWatched", min: 0);
-        var id = store.AddLegacySession(playerId, duration, rewarded, interstitial, banner, NowMs);
+        var id = store.AddLegacySession(playerId, duration, rewarded, interstitial, banner, NowMs,
+            ReportId(form, "reportId"));
         return TrackerAnswer.Ok(new JsonObject { ["sessionId"] = id }, playerId);
     }
 

@@ -112,11 +112,12 @@ public class TalGmLiveTune
     /// snapshot of <see cref="MomentSnapshotSeconds"/> and applies its result as soon as it is
     /// measured, so that a few such moments walk the level to its final value, which is stored
     /// and reported. Does nothing before a successful initialize, while tuning is off or done, or
-    /// while the snapshot of an earlier moment is still being measured. The game needs no other call.
+    /// while a measurement (an earlier moment's, or the quick one at start) is under way. The game needs no other call.
     /// </summary>
     public void SnapshotMoment()
     {
-        if (_momentRoutine is { Running: true } || !TalGm.IsInitialized || IsTuningCompleted || _waitingForApplyResult || !IsLiveTuneEnabled)
+        if (_momentRoutine is { Running: true } || _fpsSampler.IsSampling || !TalGm.IsInitialized || IsTuningCompleted || _waitingForApplyResult ||
+            !IsLiveTuneEnabled)
         {
             return;
         }
@@ -262,8 +263,8 @@ public class TalGmLiveTune
 
     private IEnumerator ApplyWhenMeasured()
     {
-        // A sampling already under way (the quick measurement at start) refuses the snapshot's
-        // sampling and never calls it back: the moment then gives up and a later one tries again.
+        // Should the snapshot's sampling be refused after all, it never calls back: the moment then
+        // gives up and a later one tries again.
         var measured = new TalGm.WaitUntilWithTimeout(() => _waitingForApplyResult, MomentSnapshotSeconds * 3 + 2);
         yield return new WaitUntil(measured.WaitForDoneProcess);
         if (_waitingForApplyResult)

@@ -4,11 +4,14 @@ namespace TalvexGM;
 
 /// <summary>
 /// The stored form of a step dictionary: the serializable dictionary's object with the parallel
-/// arrays "m_keys" and "m_values", each value a four-key record.
+/// arrays "m_keys" and "m_values", each value a four-key record, and "batchId" once the steps
+/// have been sent as one batch (a member older readers pass over).
 /// </summary>
 internal static class ProgressStoredForm
 {
-    public static string Write(SerializableDictionary<string, PlayerProgress> steps)
+    private const string BatchIdKey = "batchId";
+
+    public static string Write(SerializableDictionary<string, PlayerProgress> steps, string? batchId = null)
     {
         var keys = new List<object?>(steps.Count);
         var values = new List<object?>(steps.Count);
@@ -18,13 +21,24 @@ internal static class ProgressStoredForm
             values.Add(step.ToJsonObject());
         }
 
-        return GmJson.Write(new Dictionary<string, object?> { ["m_keys"] = keys, ["m_values"] = values });
+        var stored = new Dictionary<string, object?> { ["m_keys"] = keys, ["m_values"] = values };
+        if (batchId is not null)
+        {
+            stored[BatchIdKey] = batchId;
+        }
+
+        return GmJson.Write(stored);
     }
 
     /// <summary>Reads a stored form; false (with <paramref name="error"/>) when it is not one, and then nothing is read.</summary>
-    public static bool TryRead(string text, out SerializableDictionary<string, PlayerProgress> steps, out string error)
+    public static bool TryRead(string text, out SerializableDictionary<string, PlayerProgress> steps, out string error) =>
+        TryRead(text, out steps, out _, out error);
+
+    /// <summary>Reads a stored form with the id of the batch it was sent as (null when it was not sent yet).</summary>
+    public static bool TryRead(string text, out SerializableDictionary<string, PlayerProgress> steps, out string? batchId, out string error)
     {
         steps = new SerializableDictionary<string, PlayerProgress>();
+        batchId = null;
         error = "";
         Dictionary<string, object?>? stored;
         try
@@ -61,6 +75,18 @@ internal static class ProgressStoredForm
             }
 
             steps[key] = step;
+        }
+
+        if (stored.TryGetValue(BatchIdKey, out var id))
+        {
+            if (id is not string { Length: > 0 } idText)
+            {
+                error = "\"batchId\" is not a non-empty string";
+                steps.Clear();
+                return false;
+            }
+
+            batchId = idText;
         }
 
         return true;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Logging;
+using Springshot.Game.Flow;
 
 namespace Springshot.Game.Gameplay;
 
@@ -50,7 +51,7 @@ public class CharacterBehaviour : Behaviour, IDamagable, IAttacker
     /// <summary>Pops the in-game panel's success word (a combo when <paramref name="hitnumber"/> is not 0); nothing while another panel is shown.</summary>
     public void ComboWords(int hitnumber)
     {
-        InGamePanelAccess.PerformCombo(hitnumber != 0);
+        LevelHud.Current?.PerformCombo(hitnumber != 0);
     }
 
     /// <summary>Logs the hit and flashes the character; subclasses decide what the hit costs.</summary>

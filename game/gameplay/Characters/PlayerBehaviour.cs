@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
 using System.Numerics;
+using Springshot.Game.Flow;
 
 namespace Springshot.Game.Gameplay;
 
@@ -113,7 +114,7 @@ public class PlayerBehaviour : CharacterBehaviour
             return;
         }
 
-        InGamePanelAccess.PlayHitFeedbackAndReduceLife();
+        LevelHud.Current?.PlayerHit();
 
         // One hit is one life, whatever the shot's damage.
         Health--;

@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Platform;
 using Springshot.App.Hosting;
+using Springshot.Game;
 using TalvexGM;
 
 namespace App.Tests.Hosting;
@@ -22,7 +23,7 @@ public sealed class GmConnectionTests : IDisposable
         using var host = new HeadlessHost(services);
         var options = HostOptions.Parse(["--offline"]);
 
-        await using var connection = GmConnection.Start(options, new HostSettings(), _folder, services);
+        await using var connection = GmConnection.Start(options, new DeploymentSettings(), _folder, services);
 
         Assert.Equal("offline", connection.Mode);
         Assert.Equal(NetworkReachability.NotReachable, services.Reachability);
@@ -45,7 +46,7 @@ public sealed class GmConnectionTests : IDisposable
             args.AddRange(["--gm-game-id", option]);
         }
 
-        GmConnection.Start(HostOptions.Parse(args), new HostSettings(), _folder, services);
+        GmConnection.Start(HostOptions.Parse(args), new DeploymentSettings(), _folder, services);
         host.RunFrames(2);
 
         Assert.Equal(gameId, TalGm.Config!.GameId);
@@ -64,7 +65,7 @@ public sealed class GmConnectionTests : IDisposable
         var options = HostOptions.Parse(["--gm-url", "https://127.0.0.1:1/tracker"]);
         Environment.SetEnvironmentVariable(GmConnection.SecretKeyVariable, null);
 
-        var error = Assert.Throws<FormatException>(() => GmConnection.Start(options, new HostSettings(), _folder, services));
+        var error = Assert.Throws<FormatException>(() => GmConnection.Start(options, new DeploymentSettings(), _folder, services));
 
         Assert.Contains(GmConnection.SecretKeyFileName, error.Message);
     }

@@ -47,8 +47,8 @@ public sealed class GameEndToEndTests : IAsyncLifetime
     public void FirstLevel_Won_LevelRisesIsReportedAndTheNextStartContinuesThere()
     {
         var levels = GameRun.ShippedLevels();
-        var first = "Levels/Level_" + levels.Levels[0].Name;
-        var second = "Levels/Level_" + levels.Levels[1].Name;
+        var first = InGameController.LevelPathPrefix + levels.Levels[0].Name;
+        var second = InGameController.LevelPathPrefix + levels.Levels[1].Name;
         using (var run = GameRun.Start(_server, PrefsPath, levels))
         {
             var results = new List<bool>();
@@ -62,9 +62,6 @@ public sealed class GameEndToEndTests : IAsyncLifetime
             Assert.Equal(2, PlayerData.Instance.PlayerLevel);
             Assert.True(run.Player.Shots > 0 && run.Player.FramesFiring > 0);
             Assert.True(run.WaitForServer(() => _server.Store.GetProgress().Any(p => p.StepName.StartsWith('L') && p.Status == 1)), "the win never reached the server");
-            // The rises of the first level are the live tuner's moments: the device settles on a level and reports it.
-            Assert.True(TalvexGM.TalGm.LiveTune!.IsTuningCompleted, "live tuning never completed");
-            Assert.True(run.WaitForServer(() => _server.Store.GetPerformanceReports().Count == 1), "no performance report reached the server");
         }
 
         using (var run = GameRun.Start(_server, PrefsPath, levels))
@@ -75,10 +72,22 @@ public sealed class GameEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
+    public void FirstLevels_RisesAreTheTunersMoments_DeviceSettlesOnALevelAndTheServerHasIt()
+    {
+        using var run = GameRun.Start(_server, PrefsPath, GameRun.ShippedLevels());
+
+        Assert.True(run.PlayUntil(() => TalvexGM.TalGm.LiveTune!.IsTuningCompleted, 600), $"live tuning never completed (player level {PlayerData.Instance.PlayerLevel})");
+
+        Assert.True(PlayerData.Instance.PlayerLevel <= 4, $"tuning took until level {PlayerData.Instance.PlayerLevel}");
+        Assert.True(run.WaitForServer(() => _server.Store.GetPerformanceReports().Count == 1), "no performance report reached the server");
+        Assert.Equal(TalvexGM.TalGm.LiveTune!.CurrentQualitySetting, _server.Store.GetPerformanceReports()[0].QualitySetting);
+    }
+
+    [Fact]
     public void FirstLevel_PlayerNeverShoots_IsLostAndTheSameLevelLoadsAgain()
     {
         var levels = GameRun.ShippedLevels();
-        var first = "Levels/Level_" + levels.Levels[0].Name;
+        var first = InGameController.LevelPathPrefix + levels.Levels[0].Name;
         using var run = GameRun.Start(_server, PrefsPath, levels);
         run.Player.Shoots = false;
         var results = new List<bool>();
@@ -148,7 +157,7 @@ public sealed class GameEndToEndTests : IAsyncLifetime
         var transitions = levels.Levels.Sum(l => l.Chapters.Count(c => c.Transition is not null));
         Assert.Equal(transitions, arrivals.Count);
         Assert.All(arrivals, a => Assert.True(a.Miss < 0.3f, $"{a.Chapter}: set down {a.Miss:0.00} from its start target"));
-        Assert.Equal(levels.Levels.Select(l => "Levels/Level_" + l.Name).Append("Levels/Level_" + levels.Levels[0].Name), played);
+        Assert.Equal(levels.Levels.Select(l => InGameController.LevelPathPrefix + l.Name).Append(InGameController.LevelPathPrefix + levels.Levels[0].Name), played);
         Assert.Equal(levels.Levels.Count + 1, PlayerData.Instance.PlayerLevel);
     }
 }

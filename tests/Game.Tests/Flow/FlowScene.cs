@@ -58,6 +58,7 @@ internal sealed class FlowScene : IDisposable
         InGamePanel.SuccessWordsElement = Child(InGamePanel.SceneObject, "SuccessWords").AddComponent<SuccessWordsElement>();
         GameOverPanel = AddPanel<GameOverTestPanel>(panels, GameContentTypes.GameOverPanel);
 
+        LevelHud.Current = new InGameHud();
         var tutorials = Child(Ui, "Tutorials");
         Tutorials = tutorials.AddComponent<TutorialController>();
         var tap = Child(tutorials, "Tap");

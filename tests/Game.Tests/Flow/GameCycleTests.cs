@@ -22,7 +22,7 @@ public class GameCycleTests
         using var scene = new FlowScene();
         scene.RegisterAllLevels();
 
-        Assert.Equal("Levels/Level_" + name, scene.InGame.GetLevelToLoad(playerLevel)!.Name);
+        Assert.Equal(InGameController.LevelPathPrefix + name, scene.InGame.GetLevelToLoad(playerLevel)!.Name);
     }
 
     [Theory]
@@ -95,6 +95,23 @@ public class GameCycleTests
         Assert.Equal(1, InGameController.GameStarted.Count);
         Assert.Equal(2, InGameController.GameEnded.Count);
         Assert.Single(Scene.FindObjectsOfType<LevelBehaviour>());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-7)]
+    public void StoredPlayerLevelBelowOne_PlaysTheFirstLevelWithAWarningAndStoresOne(int stored)
+    {
+        using var scene = new FlowScene(loadStats: false);
+        scene.RegisterAllLevels();
+        Engine.Storage.Prefs.SetInt(StatKeys.PlayerLevel, stored);
+        scene.StartGame();
+
+        Assert.True(scene.RunUntil(() => scene.Panels.ActiveView == scene.InGamePanel, 3), "no level was shown");
+        Assert.Equal("Level_A", scene.Level.Name);
+        Assert.Contains(scene.Log.MessagesAt(Engine.Logging.LogLevel.Warning), m => m.Contains($"player level {stored} is below 1", StringComparison.Ordinal));
+        MorStats.PlayerStats.SaveDirtyStats();
+        Assert.Equal(1, Engine.Storage.Prefs.GetInt(StatKeys.PlayerLevel));
     }
 
     [Fact]

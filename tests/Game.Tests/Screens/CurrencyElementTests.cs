@@ -10,7 +10,7 @@ public sealed class CurrencyElementTests
     {
         var screens = new ScreensFixture();
         PlayerData.Instance.CurrencyAmount = balance;
-        screens.Screens.Panels.Open(new Springshot.Game.Screens.GameOverPanelParams(true, 10, null));
+        screens.Screens.Panels.Open(new Springshot.Game.Flow.GameOverPanelParams(true, 10, null));
         screens.Frames(1);
         return screens;
     }

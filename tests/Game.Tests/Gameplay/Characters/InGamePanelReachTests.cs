@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
+using Springshot.Game.Flow;
 using Springshot.Game.Screens;
 using TalvexNavigation;
 
@@ -12,6 +13,7 @@ public sealed class InGamePanelReachTests
     public void Hits_AndComboWords_ReachTheInGamePanelOnlyWhileItIsTheActivePanel()
     {
         using var world = new GameplayWorld();
+        LevelHud.Current = new InGameHud();
         var canvas = new SceneObject("Canvas", new RectTransform());
         canvas.AddComponent<Canvas>();
         var panels = Child(canvas, "Panels").AddComponent<PanelManager>();

@@ -1,13 +1,13 @@
 using Engine.Json;
 using TalvexGM;
 
-namespace Springshot.App.Hosting;
+namespace Springshot.Game;
 
 /// <summary>
 /// The deployment settings in content/settings.json. The GM secret key is never among them: it
-/// comes from the environment or a file in the data folder (see <see cref="GmConnection"/>).
+/// comes from the environment or a file in the data folder (the host reads it).
 /// </summary>
-public sealed class HostSettings
+public sealed class DeploymentSettings
 {
     public const string FileName = "settings.json";
 
@@ -31,7 +31,7 @@ public sealed class HostSettings
 
     public bool LegacyMarketingEnabled { get; init; }
 
-    /// <summary>The level template names in play order ("meadow" plays "Levels/Level_meadow" from content/levels/meadow.json).</summary>
+    /// <summary>The level template names in play order ("meadow" plays the template <see cref="Flow.InGameController.LevelPathPrefix"/> + "meadow", read from content/levels/meadow.json).</summary>
     public IReadOnlyList<string> Levels { get; init; } = DefaultLevels;
 
     /// <summary>Seconds of the fade that covers the screen before a level loads.</summary>
@@ -44,12 +44,12 @@ public sealed class HostSettings
     public static IReadOnlyList<string> DefaultLevels { get; } = ["meadow", "harbor", "summit"];
 
     /// <summary>Reads the file; a missing file gives the defaults, a malformed one throws <see cref="FormatException"/> naming the file and field.</summary>
-    public static HostSettings Load(string contentDirectory)
+    public static DeploymentSettings Load(string contentDirectory)
     {
         var path = Path.Combine(contentDirectory, FileName);
         if (!File.Exists(path))
         {
-            return new HostSettings();
+            return new DeploymentSettings();
         }
 
         Dictionary<string, object?> root;
@@ -64,8 +64,8 @@ public sealed class HostSettings
 
         var gm = ReadSection(root, "gm", path);
         var game = ReadSection(root, "game", path);
-        var defaults = new HostSettings();
-        return new HostSettings
+        var defaults = new DeploymentSettings();
+        return new DeploymentSettings
         {
             Levels = LevelNames(game, path) ?? defaults.Levels,
             CrossfadeIn = Seconds(game, "crossfadeIn", defaults.CrossfadeIn, path),

@@ -1,0 +1,45 @@
+namespace Springshot.Game.Flow;
+
+/// <summary>
+/// What the level and its characters tell the screens: the tap tutorial and the in-game panel's
+/// HUD. The screens implement it, so the flow and the gameplay never import them; every call does
+/// nothing while the in-game panel is not the one shown.
+/// </summary>
+public interface ILevelHud
+{
+    /// <summary>Whether the in-game panel is the panel shown.</summary>
+    bool IsShown { get; }
+
+    void PlayTapTutorial(string text, Action onComplete);
+
+    void StopActiveTutorial();
+
+    void ResetHitCount();
+
+    void ResetLives();
+
+    /// <summary>A bot was killed; <paramref name="isCombo"/> when it was not the first of the rise.</summary>
+    void PerformCombo(bool isCombo);
+
+    /// <summary>The player was hit: the hit feedback plays and a life goes.</summary>
+    void PlayerHit();
+}
+
+/// <summary>The HUD the game's screens put in place when they are built; none (every call a no-op) until then.</summary>
+public static class LevelHud
+{
+    public const string TapTutorialText = "Tap to Start";
+
+    private static readonly Func<bool> _isShown = () => Current?.IsShown == true;
+    private static readonly Action _resetHitCount = () => Current?.ResetHitCount();
+
+    static LevelHud() => Engine.Core.ProcessState.OnReset(() => Current = null);
+
+    public static ILevelHud? Current { get; set; }
+
+    /// <summary>Cached for frame-stepped conditions: whether the in-game panel is shown.</summary>
+    public static Func<bool> IsShown => _isShown;
+
+    /// <summary>Cached for frame-stepped callbacks: clears the hit count.</summary>
+    public static Action ResetHitCount => _resetHitCount;
+}
