@@ -14,7 +14,7 @@ namespace Springshot.App;
 
 /// <summary>
 /// Entry point of the desktop host. Exit codes: 0 after a clean quit, 1 when no window can be
-/// opened, 2 for a bad command line (or an unknown scene).
+/// opened, 2 for a bad command line (or an unknown scene), 3 when a replay diverged from its recording.
 /// </summary>
 public static class Program
 {
@@ -46,17 +46,22 @@ public static class Program
         }
 
         ProcessState.Reset();
+        EngineRandom.Seed(System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue));
         EngineLog.AddSink(new ConsoleLogSink());
         string dataDirectory;
+        Engine.Replay.RunRecording? replay = null;
+        Engine.Replay.RunRecorder? recorder = null;
         DeploymentSettings settings;
         LevelLibrary levels;
         var contentDirectory = Path.Combine(AppContext.BaseDirectory, "content");
         try
         {
-            dataDirectory = DataFolder.Prepare(options.DataDirectory);
+            replay = options.ReplayPath is null ? null : RunReplay.Load(options);
+            dataDirectory = DataFolder.Prepare(replay is null ? options.DataDirectory : Directory.CreateTempSubdirectory("springshot-replay-").FullName);
             settings = DeploymentSettings.Load(contentDirectory);
             // Every level is checked before the window opens: a bad file stops here with its message.
             levels = LevelLibrary.Load(Path.Combine(contentDirectory, "levels"), settings.Levels);
+            recorder = options.RecordPath is { } recordPath ? RunReplay.StartRecording(recordPath, options, settings) : null;
         }
         catch (Exception e) when (e is DataFolderException or FormatException)
         {
@@ -83,7 +88,13 @@ public static class Program
         }
 
         var services = new DesktopApplicationServices(dataDirectory, PackageId);
-        var exitCode = RunWindow(options, settings, dataDirectory, services, out var gm);
+        RunBoundary.Observer = recorder;
+        GmConnection? gm = null;
+        var exitCode = replay is null
+            ? RunWindow(options, settings, dataDirectory, services, out gm)
+            : RunReplay.Play(replay, options, settings, services);
+        // After the window's quit notification: the recording ends with the state the run ended in.
+        recorder?.Dispose();
         // The window is closed by now, so the embedded server may stop on any thread.
         if (gm is not null)
         {
@@ -91,6 +102,11 @@ public static class Program
         }
 
         Prefs.Store.Dispose();
+        if (replay is not null)
+        {
+            Directory.Delete(dataDirectory, recursive: true);
+        }
+
         return exitCode;
     }
 
@@ -114,26 +130,10 @@ public static class Program
             return 2;
         }
 
-        if (!Scene.Load(options.SceneName))
+        if (!StartScene(options))
         {
-            Console.Error.WriteLine($"Springshot: unknown scene '{options.SceneName}'.");
             return 2;
         }
-
-        // The game scene has the game's own fake cursor; the other scenes get the host's.
-        if (options.Dev && options.SceneName != GameScene.Name)
-        {
-            DevCursor.Create();
-        }
-
-        if (options.Autoplay)
-        {
-            InputBridge.ForwardsPointer = false;
-            AutoPlayer.Create();
-        }
-
-        // Escape is the back button: it reaches the navigation framework in every scene.
-        TalvexNavigation.BackButtonListener.Create();
 
         var frames = 0;
         var screenshotWritten = false;
@@ -170,6 +170,32 @@ public static class Program
         }
 
         return 0;
+    }
+
+    /// <summary>Loads the scene the options name and what the host adds to it (a replay does the same, in the same order); false for an unknown scene.</summary>
+    internal static bool StartScene(HostOptions options)
+    {
+        if (!Scene.Load(options.SceneName))
+        {
+            Console.Error.WriteLine($"Springshot: unknown scene '{options.SceneName}'.");
+            return false;
+        }
+
+        // The game scene has the game's own fake cursor; the other scenes get the host's.
+        if (options.Dev && options.SceneName != GameScene.Name)
+        {
+            DevCursor.Create();
+        }
+
+        if (options.Autoplay)
+        {
+            InputBridge.ForwardsPointer = false;
+            AutoPlayer.Create();
+        }
+
+        // Escape is the back button: it reaches the navigation framework in every scene.
+        TalvexNavigation.BackButtonListener.Create();
+        return true;
     }
 
     private static IPrefsStore OpenPreferences(string dataDirectory)

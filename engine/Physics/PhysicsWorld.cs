@@ -76,6 +76,9 @@ internal static partial class PhysicsWorld
         {
             Gravity = _gravity.ToJitter(),
             BroadPhaseFilter = _filter,
+            // The regular solver's order of contacts and constraints differs from process to
+            // process, so the same run drifted apart between processes; this one fixes the order.
+            SolveMode = SolveMode.Deterministic,
         };
         FrameLoop.AddHandler(FramePhase.PhysicsSimulation, _simulate);
         FrameLoop.AddHandler(FramePhase.PhysicsContacts, _deliverContacts);
