@@ -52,6 +52,15 @@ public sealed class HostOptions
     /// <summary>A file to log every frame to (<see cref="FrameLog"/>); null logs none.</summary>
     public string? FrameLogPath { get; set; }
 
+    /// <summary>Records the run to this file for <see cref="ReplayPath"/>.</summary>
+    public string? RecordPath { get; set; }
+
+    /// <summary>Replays the run recorded in this file, without a window.</summary>
+    public string? ReplayPath { get; set; }
+
+    /// <summary>With <see cref="ReplayPath"/>: print the state hash every this many frames.</summary>
+    public int ReplayEvery { get; set; } = 60;
+
     /// <summary>One option: its name, the value's placeholder (null for a switch), its help line and how it is applied.</summary>
     public sealed record Option(string Name, string? Value, string Help, Action<HostOptions, string> Apply);
 
@@ -73,6 +82,9 @@ public sealed class HostOptions
         new("--autoplay", null, "the game plays itself (the mouse is ignored; keys still work)", (o, _) => o.Autoplay = true),
         new("--inline-render", null, "draw and present frames on the main thread (no render thread)", (o, _) => o.InlineRender = true),
         new("--frame-log", "PATH", "write each frame's start, main-thread CPU time and allocation to PATH (for benchmarks)", (o, v) => o.FrameLogPath = v),
+        new("--record", "FILE", "record the run (seed, frame times, input, window events, GM answers) to FILE", (o, v) => o.RecordPath = v),
+        new("--replay", "FILE", "replay a recorded run without a window, printing state hashes; stops where it diverges", (o, v) => o.ReplayPath = v),
+        new("--replay-every", "N", "with --replay: print the state hash every N frames (default 60)", (o, v) => o.ReplayEvery = ParsePositive(v, "--replay-every")),
         new("--help", null, "show this help", (o, _) => o.ShowHelp = true),
     ];
 
@@ -132,6 +144,11 @@ public sealed class HostOptions
         if (options.ScreenshotEvery is not null && options.ScreenshotPath is null)
         {
             throw new FormatException("--screenshot-every needs --screenshot PATH");
+        }
+
+        if (options.ReplayPath is not null && options.RecordPath is not null)
+        {
+            throw new FormatException("--record and --replay exclude each other");
         }
 
         if (options.Autoplay && options.SceneName != DefaultScene)
