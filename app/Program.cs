@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Storage;
+using Raylib_cs;
 using TalvexFacebook;
 using TalvexGM;
 using Springshot.App.Audio;
@@ -10,13 +11,16 @@ using Springshot.App.Rendering;
 using Springshot.App.Scenes;
 using Springshot.Game;
 using Springshot.Game.Autoplay;
+using Springshot.Game.Flow;
 using Springshot.Game.Levels;
 
 namespace Springshot.App;
 
 /// <summary>
 /// Entry point of the desktop host. Exit codes: 0 after a clean quit, 1 when no window can be
-/// opened, 2 for a bad command line (or an unknown scene), 3 when drawing a frame failed.
+/// opened, 2 for a bad command line, an unknown scene, a file or folder that cannot be used at
+/// start, or a data folder another instance runs on, 3 when drawing a frame failed, 4 when a replay
+/// diverged from its recording.
 /// </summary>
 public static class Program
 {
@@ -24,6 +28,8 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
+        NativeTuning.LimitMallocArenas();
+        CodeWarmup.Start();
         HostOptions options;
         try
         {
@@ -48,19 +54,44 @@ public static class Program
         }
 
         ProcessState.Reset();
-        EngineLog.AddSink(new ConsoleLogSink());
+        HostLogging.AddConsole(options);
+        EngineRandom.Seed(System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue));
         string dataDirectory;
+        Engine.Replay.RunRecording? replay = null;
+        Engine.Replay.RunRecorder? recorder = null;
         DeploymentSettings settings;
         LevelLibrary levels;
         var contentDirectory = Path.Combine(AppContext.BaseDirectory, "content");
         try
         {
-            dataDirectory = DataFolder.Prepare(options.DataDirectory);
+            replay = options.ReplayPath is null ? null : RunReplay.Load(options);
+            dataDirectory = DataFolder.Prepare(replay is null ? options.DataDirectory : Directory.CreateTempSubdirectory("springshot-replay-").FullName);
             settings = DeploymentSettings.Load(contentDirectory);
             // Every level is checked before the window opens: a bad file stops here with its message.
             levels = LevelLibrary.Load(Path.Combine(contentDirectory, "levels"), settings.Levels);
+            StartupFiles.PrepareScreenshotFolder(options.ScreenshotPath);
+            recorder = options.RecordPath is { } recordPath ? RunReplay.StartRecording(recordPath, options, settings) : null;
         }
-        catch (Exception e) when (e is DataFolderException or FormatException)
+        catch (Exception e) when (e is DataFolderException or DataFileException or FormatException)
+        {
+            Console.Error.WriteLine($"Springshot: {e.Message}");
+            return 2;
+        }
+
+        using var instance = InstanceLock.TryAcquire(dataDirectory);
+        if (instance is null)
+        {
+            Console.Error.WriteLine($"Springshot: another Springshot is running on the data folder '{dataDirectory}'; close it first, or start this one with another --data-dir.");
+            return 2;
+        }
+
+        using var logFile = HostLogging.AddFile(dataDirectory);
+        DesktopApplicationServices services;
+        try
+        {
+            services = new DesktopApplicationServices(dataDirectory, PackageId);
+        }
+        catch (DataFileException e)
         {
             Console.Error.WriteLine($"Springshot: {e.Message}");
             return 2;
@@ -84,8 +115,13 @@ public static class Program
             Engine.Platform.Application.IsDevelopmentBuild = true;
         }
 
-        var services = new DesktopApplicationServices(dataDirectory, PackageId);
-        var exitCode = RunWindow(options, settings, dataDirectory, services, out var gm);
+        RunBoundary.Observer = recorder;
+        GmConnection? gm = null;
+        var exitCode = replay is null
+            ? RunWindow(options, settings, dataDirectory, services, out gm)
+            : RunReplay.Play(replay, options, settings, services);
+        // After the window's quit notification: the recording ends with the state the run ended in.
+        recorder?.Dispose();
         // The window is closed by now, so the embedded server may stop on any thread.
         if (gm is not null)
         {
@@ -93,6 +129,11 @@ public static class Program
         }
 
         Prefs.Store.Dispose();
+        if (replay is not null)
+        {
+            Directory.Delete(dataDirectory, recursive: true);
+        }
+
         return exitCode;
     }
 
@@ -100,7 +141,7 @@ public static class Program
     {
         gm = null;
         var contentDirectory = Path.Combine(AppContext.BaseDirectory, "content");
-        using var host = WindowHost.Open(options.Width, options.Height, "Springshot", services, contentDirectory);
+        using var host = WindowHost.Open(options.Width, options.Height, "Springshot", services, contentDirectory, renderThread: !options.InlineRender);
         if (host is null)
         {
             return 1;
@@ -110,37 +151,39 @@ public static class Program
         {
             gm = GmConnection.Start(options, settings, dataDirectory, services);
         }
-        catch (FormatException e)
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"Springshot: {e.Message}");
             return 2;
         }
 
-        if (!Scene.Load(options.SceneName))
+        if (!StartScene(options))
         {
-            Console.Error.WriteLine($"Springshot: unknown scene '{options.SceneName}'.");
             return 2;
         }
 
-        // The game scene has the game's own fake cursor; the other scenes get the host's.
-        if (options.Dev && options.SceneName != GameScene.Name)
+        FrameLog? frameLog = null;
+        if (options.FrameLogPath is { } logPath)
         {
-            DevCursor.Create();
+            try
+            {
+                frameLog = OpenFrameLog(logPath, host.PresentPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Springshot: cannot write the frame log '{logPath}': {e.Message}");
+                return 2;
+            }
         }
 
-        if (options.Autoplay)
-        {
-            InputBridge.ForwardsPointer = false;
-            AutoPlayer.Create();
-        }
-
-        // Escape is the back button: it reaches the navigation framework in every scene.
-        TalvexNavigation.BackButtonListener.Create();
         using var audio = HostAudio.Start(options.AudioOutPath);
 
         try
         {
-            RunFrames(host, options);
+            using (frameLog)
+            {
+                RunFrames(host, options, frameLog);
+            }
         }
         catch (RenderFailedException e)
         {
@@ -152,13 +195,15 @@ public static class Program
         return 0;
     }
 
-    private static void RunFrames(WindowHost host, HostOptions options)
+    private static void RunFrames(WindowHost host, HostOptions options, FrameLog? frameLog)
     {
         var frames = 0;
         var screenshotWritten = false;
         var moments = options.MomentsPrefix is { } prefix ? new MomentCapture(prefix) : null;
-        while (!host.ShouldClose)
+        using var close = new CloseSequence();
+        while (!host.ShouldClose && !close.IsRequested)
         {
+            var frameStart = Raylib.GetTime();
             frames++;
             var last = (options.Frames is { } limit && frames >= limit) || moments?.Done == true;
             Action? capture = null;
@@ -181,18 +226,55 @@ public static class Program
             }
 
             host.RunFrame(capture);
+            frameLog?.Frame(frameStart, host.RenderThreadAllocatedBytes);
             if (last)
             {
                 break;
             }
         }
 
+        ClosingPause.Run(() => host.RunFrame());
         host.FinishFrames();
 
         if (options.ScreenshotPath is not null && !screenshotWritten)
         {
             EngineLog.Warning("No screenshot was written: the window closed before the last frame.");
         }
+    }
+
+    /// <summary>A frame log that also marks where each level starts (its loading panel gone) and ends.</summary>
+    private static FrameLog OpenFrameLog(string path, string presentPath)
+    {
+        var log = FrameLog.Create(path, presentPath);
+        InGameController.GameStarted.Add(() => log.Mark("level-start"));
+        InGameController.GameEnded.Add(_ => log.Mark("level-end"));
+        return log;
+    }
+
+    /// <summary>Loads the scene the options name and what the host adds to it (a replay does the same, in the same order); false for an unknown scene.</summary>
+    internal static bool StartScene(HostOptions options)
+    {
+        if (!Scene.Load(options.SceneName))
+        {
+            Console.Error.WriteLine($"Springshot: unknown scene '{options.SceneName}'.");
+            return false;
+        }
+
+        // The game scene has the game's own fake cursor; the other scenes get the host's.
+        if (options.Dev && options.SceneName != GameScene.Name)
+        {
+            DevCursor.Create();
+        }
+
+        if (options.Autoplay)
+        {
+            InputBridge.ForwardsPointer = false;
+            AutoPlayer.Create();
+        }
+
+        // Escape is the back button: it reaches the navigation framework in every scene.
+        TalvexNavigation.BackButtonListener.Create();
+        return true;
     }
 
     private static IPrefsStore OpenPreferences(string dataDirectory)
@@ -205,7 +287,7 @@ public static class Program
         {
             // Nothing is lost: the file stays as it is and this run keeps its preferences in memory.
             EngineLog.Error($"{e.Message}; preferences of this run are kept in memory only.");
-            return new InMemoryPrefsStore();
+            return new InMemoryPrefsStore($"the preferences file cannot be opened ({e.Message})");
         }
     }
 }

@@ -1,9 +1,9 @@
 namespace Springshot.App.Rendering;
 
 /// <summary>
-/// A thread that owns a GL context and runs the jobs posted to it, in order, with at most
-/// <c>capacity</c> of them posted and not yet finished. An exception a job throws is kept and
-/// thrown to the poster, as a <see cref="RenderFailedException"/>, at its next <see cref="Post"/> or
+/// A thread that owns a GL context and runs the jobs posted to it one at a time, in order: a post
+/// waits until the job before it finished. An exception a job throws is kept and thrown to the
+/// poster, as a <see cref="RenderFailedException"/>, at its next <see cref="Post"/> or
 /// <see cref="WaitIdle"/>.
 /// </summary>
 internal sealed class ContextThread : IDisposable
@@ -11,25 +11,20 @@ internal sealed class ContextThread : IDisposable
     private readonly Func<bool> _enter;
     private readonly Action _leave;
     private readonly Thread _thread;
-    private readonly int _capacity;
     private readonly SemaphoreSlim _ready = new(0, 1);
-    private readonly SemaphoreSlim _queued;
-    private readonly SemaphoreSlim _free;
-    private readonly Action[] _jobs;
-    private int _head;
-    private int _tail;
+    private readonly SemaphoreSlim _queued = new(0, 1);
+
+    // Taken by a post while its job is unfinished, given back by the thread when the job is done.
+    private readonly SemaphoreSlim _free = new(1, 1);
+    private Action? _job;
     private volatile bool _stopping;
     private bool _started;
     private Exception? _failure;
 
-    private ContextThread(Func<bool> enter, Action leave, string name, int capacity)
+    private ContextThread(Func<bool> enter, Action leave, string name)
     {
         _enter = enter;
         _leave = leave;
-        _capacity = capacity;
-        _jobs = new Action[capacity];
-        _queued = new SemaphoreSlim(0, capacity);
-        _free = new SemaphoreSlim(capacity, capacity);
         _thread = new Thread(Loop) { Name = name, IsBackground = true };
         _thread.Start();
         _ready.Wait();
@@ -39,12 +34,12 @@ internal sealed class ContextThread : IDisposable
     public long AllocatedBytes { get; private set; }
 
     /// <summary>Starts a thread with <paramref name="context"/> (current on no thread) made current on it; null, with the thread ended, when the driver refuses.</summary>
-    public static ContextThread? Start(GlxContext context, string name, int capacity) => Start(context.MakeCurrent, context.Release, name, capacity);
+    public static ContextThread? Start(GlxContext context, string name) => Start(context.MakeCurrent, context.Release, name);
 
     /// <summary>Starts a thread that runs <paramref name="enter"/> first and <paramref name="leave"/> last; null, with the thread ended, when <paramref name="enter"/> answers false.</summary>
-    public static ContextThread? Start(Func<bool> enter, Action leave, string name, int capacity)
+    public static ContextThread? Start(Func<bool> enter, Action leave, string name)
     {
-        var thread = new ContextThread(enter, leave, name, capacity);
+        var thread = new ContextThread(enter, leave, name);
         if (thread._started)
         {
             return thread;
@@ -54,7 +49,7 @@ internal sealed class ContextThread : IDisposable
         return null;
     }
 
-    /// <summary>Queues a job, first waiting while <c>capacity</c> jobs are unfinished.</summary>
+    /// <summary>Queues a job, first waiting until the one before it finished.</summary>
     public void Post(Action job)
     {
         _free.Wait();
@@ -65,26 +60,16 @@ internal sealed class ContextThread : IDisposable
             ThrowFailure();
         }
 
-        _jobs[_tail] = job;
-        _tail = (_tail + 1) % _capacity;
+        _job = job;
         _queued.Release();
     }
 
-    /// <summary>Waits until every job posted has finished.</summary>
+    /// <summary>Waits until the job posted last has finished.</summary>
     public void WaitIdle()
     {
-        WaitAllFree();
-        _free.Release(_capacity);
+        _free.Wait();
+        _free.Release();
         ThrowFailure();
-    }
-
-    /// <summary>Takes every slot: no job is left unfinished.</summary>
-    private void WaitAllFree()
-    {
-        for (var i = 0; i < _capacity; i++)
-        {
-            _free.Wait();
-        }
     }
 
     private void ThrowFailure()
@@ -113,17 +98,16 @@ internal sealed class ContextThread : IDisposable
                 break;
             }
 
-            var job = _jobs[_head];
-            _head = (_head + 1) % _capacity;
             try
             {
-                job();
+                _job!();
             }
             catch (Exception e)
             {
                 _failure = e;
             }
 
+            _job = null;
             AllocatedBytes = GC.GetAllocatedBytesForCurrentThread();
             _free.Release();
         }
@@ -131,12 +115,12 @@ internal sealed class ContextThread : IDisposable
         _leave();
     }
 
-    /// <summary>Lets the jobs posted finish, then ends the thread, which leaves the context current nowhere.</summary>
+    /// <summary>Lets the job posted last finish, then ends the thread, which leaves the context current nowhere.</summary>
     public void Dispose()
     {
         if (_started)
         {
-            WaitAllFree();
+            _free.Wait();
             _stopping = true;
             _queued.Release();
         }

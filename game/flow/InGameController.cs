@@ -74,10 +74,18 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     /// <summary>
     /// Instantiates the level for the stored player level and initializes it; once its chapters are
     /// set up the in-game panel replaces the current one, <see cref="GameStarted"/> is raised and
-    /// <paramref name="callback"/> runs.
+    /// <paramref name="callback"/> runs. A stored player level below 1 plays level 1, with a warning.
     /// </summary>
     public void Initialize(Action? callback)
     {
+        var playerLevel = PlayerData.Instance.PlayerLevel;
+        if (playerLevel < 1)
+        {
+            // Stored below the stat's limit (loading does not clamp): play, and store, level 1.
+            EngineLog.Warning($"The stored player level {playerLevel} is below 1; playing level 1.");
+            PlayerData.Instance.PlayerLevel = 1;
+        }
+
         var template = GetLevelToLoad(PlayerData.Instance.PlayerLevel);
         if (template is null)
         {
@@ -164,7 +172,7 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     {
         yield return new WaitSeconds(GameOverDelaySeconds);
         EngineLog.Info("GameoverPanel");
-        var score = Random.Shared.Next(MinScore, MaxScore + 1);
+        var score = EngineRandom.Next(MinScore, MaxScore + 1);
         Nav.Panel?.ChangePanel(new GameOverPanelParams(success, score, () => GameEnded.Raise(success)) { Stars = stars });
     }
 }

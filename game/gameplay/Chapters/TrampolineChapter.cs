@@ -3,6 +3,7 @@ using Engine.Physics;
 using Engine.Timing;
 using Springshot.Game.Flow;
 using Springshot.Game.Audio;
+using TalvexGM;
 
 namespace Springshot.Game.Gameplay;
 
@@ -263,6 +264,8 @@ public sealed class TrampolineChapter : ChapterBehaviourBase
         Array.Clear(_answeredThisRise);
         _barrelInSight = null;
         _shotAtBarrel = false;
+        // A rise is steady, representative play: the moment the quality tuner measures the device.
+        TalGm.LiveTune?.SnapshotMoment();
     }
 
     private void OnPointerDown(Vector2 position)

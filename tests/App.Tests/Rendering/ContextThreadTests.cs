@@ -27,13 +27,11 @@ public class ContextThreadTests
         return thrown;
     }
 
-    [Theory]
-    [InlineData(1)] // the render thread: one frame at a time
-    [InlineData(2)]
-    public void Post_AfterAJobThrew_ThrowsItsErrorThenKeepsWorkingAndShutsDown(int capacity)
+    [Fact]
+    public void Post_AfterAJobThrew_ThrowsItsErrorThenKeepsWorkingAndShutsDown()
     {
         var left = false;
-        var thread = ContextThread.Start(() => true, () => left = true, "Test", capacity)!;
+        var thread = ContextThread.Start(() => true, () => left = true, "Test")!;
         var ran = 0;
         for (var i = 0; i < 49; i++)
         {
@@ -41,14 +39,8 @@ public class ContextThreadTests
         }
 
         thread.Post(() => throw new InvalidOperationException("job 50 failed"));
-        // The error comes back at one of the next posts, once the failed job has finished.
-        var thrown = FinishesWithin(() =>
-        {
-            for (var i = 0; i <= capacity; i++)
-            {
-                thread.Post(() => ran++);
-            }
-        });
+        // The error comes back at the next post, which waits for the failed job to finish.
+        var thrown = FinishesWithin(() => thread.Post(() => ran++));
         Assert.Equal("job 50 failed", Assert.IsType<InvalidOperationException>(Assert.IsType<RenderFailedException>(thrown).InnerException).Message);
 
         // The post that reported the error took no slot for good: the thread still takes jobs, and stops.
@@ -57,7 +49,7 @@ public class ContextThreadTests
             thread.Post(() => ran += 1000);
             thread.WaitIdle();
         }));
-        Assert.True(ran >= 1049, $"the job posted after the error did not run ({ran})");
+        Assert.Equal(1049, ran);
         Assert.Null(FinishesWithin(thread.Dispose));
         Assert.True(left);
     }
@@ -65,7 +57,7 @@ public class ContextThreadTests
     [Fact]
     public void WaitIdle_AfterAJobThrew_ThrowsItsErrorOnce()
     {
-        var thread = ContextThread.Start(() => true, () => { }, "Test", capacity: 2)!;
+        var thread = ContextThread.Start(() => true, () => { }, "Test")!;
         thread.Post(() => throw new InvalidOperationException("failed"));
 
         Assert.IsType<InvalidOperationException>(Assert.IsType<RenderFailedException>(FinishesWithin(thread.WaitIdle)).InnerException);
