@@ -89,6 +89,8 @@ public static class LevelBuilder
         framing.Camera = camera;
         framing.Player = tracker;
         framing.AuthoredOffset = level.Camera.Offset;
+        framing.LookPoint = look;
+        framing.AuthoredLook = look.LocalPosition;
         return camera;
     }
 

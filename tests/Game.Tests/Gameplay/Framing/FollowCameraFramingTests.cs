@@ -50,4 +50,40 @@ public sealed class FollowCameraFramingTests
         // The camera now stands on the player's side of the tower: nothing between them.
         Assert.False(Physics.Raycast(player.Position + chest, Vector3.Normalize(camera.FollowOffset - chest), (camera.FollowOffset - chest).Length()));
     }
+
+    [Fact]
+    public void Framing_PlayerRisingFast_CameraAndLookPointLeadByTheDampingLag()
+    {
+        using var host = new HeadlessHost();
+        var player = new SceneObject("Player").Transform;
+        var look = new SceneObject("Look").Transform;
+        look.SetParent(player, worldPositionStays: false);
+        look.LocalPosition = new Vector3(0, 1.4f, 3);
+        var cameraObject = new SceneObject("Follow Camera");
+        var camera = cameraObject.AddComponent<VirtualCamera>();
+        camera.PositionDamping = 0.12f;
+        var framing = cameraObject.AddComponent<FollowCameraFraming>();
+        framing.Camera = camera;
+        framing.Player = player;
+        framing.AuthoredOffset = _offset;
+        framing.LookPoint = look;
+        framing.AuthoredLook = look.LocalPosition;
+
+        for (var i = 0; i < 60; i++)
+        {
+            player.Position += new Vector3(0, 10f / 60, 0);
+            host.Step(1 / 60f);
+        }
+
+        // Ten units a second for 0.12 s of lag: the view leads by about 1.2.
+        Assert.InRange(camera.FollowOffset.Y - _offset.Y, 1.1f, 1.3f);
+        Assert.InRange(look.LocalPosition.Y - 1.4f, 1.1f, 1.3f);
+
+        for (var i = 0; i < 60; i++)
+        {
+            host.Step(1 / 60f);
+        }
+
+        Assert.Equal(_offset.Y, camera.FollowOffset.Y, 0.01f);
+    }
 }
