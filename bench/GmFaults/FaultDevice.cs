@@ -102,7 +102,7 @@ public static class FaultDevice
             return "not initialized";
         }
 
-        if (Prefs.HasKey(TalGmPlayerProgress.PlayerProgressKey) || Prefs.HasKey(TalGmPlayerProgress.WaitingPlayerProgressKey) ||
+        if (Prefs.HasKey(TalGmPlayerProgress.PlayerProgressKey) ||
             CoroutineController.IsCoroutineRunning(TalGmPlayerProgress.SendCoroutineKey))
         {
             return "progress";

@@ -91,7 +91,10 @@ public static class GameScreens
         var rootRect = new RectTransform();
         var root = new SceneObject("Game Screens", rootRect);
         root.SetActive(false);
-        root.AddComponent<Canvas>().SortingOrder = 0;
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortingOrder = 0;
+        // Any window shape shows every screen whole: landscape, square or a resized window.
+        canvas.FitsReferenceInside = true;
 
         var input = BuildInput(rootRect);
 
