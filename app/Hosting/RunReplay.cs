@@ -34,6 +34,7 @@ internal static class RunReplay
             new("autoplay", Flag(options.Autoplay)),
             new("gm", GmConnection.ModeFor(options, settings)),
             new("gm-url", options.GmServerUrl ?? settings.GmServerUrl),
+            new("gm-game-id", (options.GmGameId ?? settings.GmGameId).ToString(System.Globalization.CultureInfo.InvariantCulture)),
         ];
 
     /// <summary>Reads the recording of <see cref="HostOptions.ReplayPath"/> and sets the options as the recorded run had them.</summary>
@@ -52,7 +53,9 @@ internal static class RunReplay
         Application.Services = services;
         var replayer = new RunReplayer(recording, services, (kind, payload) => GmConnection.ReplayHostWork(kind, payload, settings, services), Console.Out, options.ReplayEvery);
         replayer.Prepare();
-        GmConnection.StartReplay(Setup(recording, "gm"), Setup(recording, "gm-url"), settings, services);
+        // Recordings made before the game id was recorded ran with the settings' one.
+        var gameId = recording.Setup.TryGetValue("gm-game-id", out var recorded) ? int.Parse(recorded, System.Globalization.CultureInfo.InvariantCulture) : settings.GmGameId;
+        GmConnection.StartReplay(Setup(recording, "gm"), Setup(recording, "gm-url"), gameId, settings, services);
         if (!Program.StartScene(options))
         {
             return 2;
