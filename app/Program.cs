@@ -27,6 +27,7 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         NativeTuning.LimitMallocArenas();
+        CodeWarmup.Start();
         HostOptions options;
         try
         {
@@ -143,8 +144,6 @@ public static class Program
             Console.Error.WriteLine($"Springshot: unknown scene '{options.SceneName}'.");
             return 2;
         }
-
-        CodeWarmup.Start();
 
         // The game scene has the game's own fake cursor; the other scenes get the host's.
         if (options.Dev && options.SceneName != GameScene.Name)

@@ -62,7 +62,7 @@ public sealed class GmConnection : IAsyncDisposable
         {
             var root = options.GmTrustedRootPath is { } rootPath ? LoadRoot(rootPath) : null;
             TalGm.ServerSettings.TrackerUrl = url;
-            TalGmController.AddToScene(settings.GmGameId, ReadSecretKey(dataDirectory), gameSettings, root);
+            TalGmController.AddToScene(options.GmGameId ?? settings.GmGameId, ReadSecretKey(dataDirectory), gameSettings, root);
             EngineLog.Info($"GM server: {url}");
             return new GmConnection("external");
         }

@@ -38,6 +38,9 @@ public sealed class HostOptions
     /// <summary>A root certificate file (PEM or DER) that the external GM server's certificate chains to.</summary>
     public string? GmTrustedRootPath { get; set; }
 
+    /// <summary>The external GM server's id for this game; null uses the settings' gm.gameId.</summary>
+    public int? GmGameId { get; set; }
+
     public bool Offline { get; set; }
 
     /// <summary>The game's automatic player plays in place of the mouse.</summary>
@@ -65,6 +68,7 @@ public sealed class HostOptions
         new("--scene", "NAME", $"scene to show: game, sandbox or navigation (default {DefaultScene})", (o, v) => o.SceneName = v),
         new("--gm-url", "URL", "GM server tracker URL (default: a server embedded in this process)", (o, v) => o.GmServerUrl = TalGmServerSettings.RequireHttps(v, "--gm-url")),
         new("--gm-root", "PATH", "extra trusted root certificate (PEM or DER) for --gm-url", (o, v) => o.GmTrustedRootPath = v),
+        new("--gm-game-id", "N", "this game's id at the --gm-url server (default: gm.gameId of content/settings.json)", (o, v) => o.GmGameId = ParsePositive(v, "--gm-game-id")),
         new("--offline", null, "run without a GM server (stored or default settings)", (o, _) => o.Offline = true),
         new("--autoplay", null, "the game plays itself (the mouse is ignored; keys still work)", (o, _) => o.Autoplay = true),
         new("--inline-render", null, "draw and present frames on the main thread (no render thread)", (o, _) => o.InlineRender = true),
