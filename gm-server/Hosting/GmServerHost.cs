@@ -19,9 +19,10 @@ using Springshot.GmServer.Tracker;
 namespace Springshot.GmServer.Hosting;
 
 /// <summary>
-/// A running GM server: HTTPS on a loopback port, the tracker under "/tracker" and the admin view
-/// under "/admin". Used stand-alone by <see cref="Program"/>, embedded by the desktop host, and by
-/// tests, which reach its store, faults and credentials directly.
+/// A running GM server: HTTPS (loopback unless told otherwise), the tracker under "/tracker", the
+/// admin API and the dashboard under "/admin". Run by <see cref="Program"/> (alone, or as the
+/// desktop game's child process) and in-process by tests and tools, which reach its store, faults
+/// and credentials directly.
 /// </summary>
 public sealed class GmServerHost : IAsyncDisposable
 {
