@@ -21,6 +21,9 @@ public sealed class GmConnection : IAsyncDisposable
     /// <summary>File in the data folder holding the secret key of an external server.</summary>
     public const string SecretKeyFileName = "gm-secret-key";
 
+    private const string EmbeddedReadyWork = "gm-embedded";
+    private const string OfflineWork = "gm-offline";
+
     private EmbeddedGmServer? _embedded;
 
     private GmConnection(string mode) => Mode = mode;
@@ -37,20 +40,7 @@ public sealed class GmConnection : IAsyncDisposable
     /// </summary>
     public static GmConnection Start(HostOptions options, DeploymentSettings settings, string dataDirectory, DesktopApplicationServices services)
     {
-        var gameSettings = new GameSettings
-        {
-            AppStoreId = settings.AppStoreId,
-            PersistentProgressEnabled = settings.PersistentProgressEnabled,
-            SubscriptionEnabled = settings.SubscriptionEnabled,
-            LegacyMarketingEnabled = settings.LegacyMarketingEnabled,
-        };
-        TalGm.ServerSettings = new TalGmServerSettings
-        {
-            GooglePlayUrlPrefix = settings.GooglePlayUrlPrefix,
-            AppStoreUrlPrefix = settings.AppStoreUrlPrefix,
-            DesktopUpdateUrl = settings.DesktopUpdateUrl,
-        };
-
+        var gameSettings = Configure(settings);
         if (options.Offline)
         {
             GoOffline(services, settings.GmGameId, gameSettings);
@@ -86,7 +76,7 @@ public sealed class GmConnection : IAsyncDisposable
         try
         {
             var server = await EmbeddedGmServer.StartAsync(serverDirectory).ConfigureAwait(false);
-            MainThreadQueue.Post(() =>
+            RunBoundary.PostHostWork(EmbeddedReadyWork, FormattableString.Invariant($"{server.GameId} {server.BaseUrl}"), () =>
             {
                 _embedded = server;
                 TalGm.ServerSettings.TrackerUrl = server.BaseUrl;
@@ -96,7 +86,7 @@ public sealed class GmConnection : IAsyncDisposable
         }
         catch (Exception e)
         {
-            MainThreadQueue.Post(() =>
+            RunBoundary.PostHostWork(OfflineWork, "", () =>
             {
                 EngineLog.Error($"The embedded GM server could not start ({e.Message}); playing offline.");
                 GoOffline(services, 0, gameSettings);
@@ -110,6 +100,63 @@ public sealed class GmConnection : IAsyncDisposable
         // No server is contacted offline; the id only has to pass the client's own check of it.
         TalGmController.AddToScene(Math.Max(1, gameId), "", gameSettings);
     }
+
+    /// <summary>The mode <see cref="Start"/> picks for these options and settings.</summary>
+    public static string ModeFor(HostOptions options, DeploymentSettings settings) =>
+        options.Offline ? "offline" : !string.IsNullOrEmpty(options.GmServerUrl ?? settings.GmServerUrl) ? "external" : "embedded";
+
+    /// <summary>
+    /// Puts the GM controller in place as a recorded run in <paramref name="mode"/> did at start
+    /// (an embedded server's controller comes later, through <see cref="ReplayHostWork"/>); the
+    /// replay's transport answers every request, so no server is reached and no key is needed.
+    /// </summary>
+    public static void StartReplay(string mode, string externalUrl, DeploymentSettings settings, DesktopApplicationServices services)
+    {
+        var gameSettings = Configure(settings);
+        if (mode == "offline")
+        {
+            GoOffline(services, settings.GmGameId, gameSettings);
+        }
+        else if (mode == "external")
+        {
+            TalGm.ServerSettings.TrackerUrl = externalUrl;
+            TalGmController.AddToScene(settings.GmGameId, "", gameSettings);
+        }
+    }
+
+    /// <summary>Does in a replay what the recorded host work of <paramref name="kind"/> did.</summary>
+    public static void ReplayHostWork(string kind, string payload, DeploymentSettings settings, DesktopApplicationServices services)
+    {
+        if (kind == EmbeddedReadyWork)
+        {
+            var (gameId, url) = (payload[..payload.IndexOf(' ')], payload[(payload.IndexOf(' ') + 1)..]);
+            TalGm.ServerSettings.TrackerUrl = url;
+            TalGmController.AddToScene(int.Parse(gameId, System.Globalization.CultureInfo.InvariantCulture), "", NewGameSettings(settings));
+        }
+        else if (kind == OfflineWork)
+        {
+            GoOffline(services, 0, NewGameSettings(settings));
+        }
+    }
+
+    private static GameSettings Configure(DeploymentSettings settings)
+    {
+        TalGm.ServerSettings = new TalGmServerSettings
+        {
+            GooglePlayUrlPrefix = settings.GooglePlayUrlPrefix,
+            AppStoreUrlPrefix = settings.AppStoreUrlPrefix,
+            DesktopUpdateUrl = settings.DesktopUpdateUrl,
+        };
+        return NewGameSettings(settings);
+    }
+
+    private static GameSettings NewGameSettings(DeploymentSettings settings) => new()
+    {
+        AppStoreId = settings.AppStoreId,
+        PersistentProgressEnabled = settings.PersistentProgressEnabled,
+        SubscriptionEnabled = settings.SubscriptionEnabled,
+        LegacyMarketingEnabled = settings.LegacyMarketingEnabled,
+    };
 
     private static string ReadSecretKey(string dataDirectory)
     {

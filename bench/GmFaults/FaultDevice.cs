@@ -94,7 +94,6 @@ public static class FaultDevice
             return "not initialized";
         }
 
-        // The finished batch and the steps waiting behind it are one stored value now.
         if (Prefs.HasKey(TalGmPlayerProgress.PlayerProgressKey) ||
             CoroutineController.IsCoroutineRunning(TalGmPlayerProgress.SendCoroutineKey))
         {
