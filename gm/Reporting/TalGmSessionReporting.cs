@@ -37,6 +37,7 @@ public sealed class TalGmSessionReporting : IDisposable
     private const string InterstitialWatchedKey = "gmInterstitialWatched";
     private const string BannerWatchedKey = "gmBannerWatched";
     private const string LegacyReportKey = "gmLegacySessionReport";
+    private const string PackingKey = "gmSessionDataPacking";
     private const string SendLegacySessionKey = "gmSendLegacySession";
     private const string RetryLegacySessionKey = "RetryLegacySession";
     private const int LegacyTimeoutSeconds = 20;
@@ -71,6 +72,7 @@ public sealed class TalGmSessionReporting : IDisposable
         _onFocusStateChanged = focused => HandleTimerAndReportSession(!focused);
         _notifyServerWithKeys = NotifyServerWithKeys;
         _reportLegacySession = ReportLegacySession;
+        FinishInterruptedPacking();
         LoadStoredImpressions();
         TalGmIDFAController.IDFANativeUiAuthorizationInitiated += _onNativeUiInitiated;
         TalGmIDFAController.AuthorizationStatusChanged.Add(_onAuthorizationStatusChanged);
@@ -333,8 +335,7 @@ public sealed class TalGmSessionReporting : IDisposable
 
             var report = new LegacySessionReport(GmReportId.New(), duration,
                 Prefs.GetInt(RewardedWatchedKey), Prefs.GetInt(InterstitialWatchedKey), Prefs.GetInt(BannerWatchedKey));
-            Prefs.SetString(LegacyReportKey, report.ToJson());
-            ClearImpressionData();
+            Pack(report.Id, () => Prefs.SetString(LegacyReportKey, report.ToJson()));
         }
 
         CoroutineController.StartCoroutine(SendLegacySessionRoutine(), SendLegacySessionKey);
@@ -400,6 +401,37 @@ public sealed class TalGmSessionReporting : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Stores a packed report, then clears what went into it. The preferences have no transactions,
+    /// so the pack is marked with the report's id first: a run killed between the writes finishes
+    /// the clearing at its next start, and the seconds and watches are never packed twice.
+    /// </summary>
+    private void Pack(string id, Action storeReport)
+    {
+        Prefs.SetString(PackingKey, id);
+        storeReport();
+        ClearImpressionData();
+        Prefs.DeleteKey(PackingKey);
+    }
+
+    private void FinishInterruptedPacking()
+    {
+        if (!Prefs.HasKey(PackingKey))
+        {
+            return;
+        }
+
+        var id = Prefs.GetString(PackingKey, "");
+        var stored = ReadKeptEntries().Exists(e => e.Key == id) ||
+                     (LegacySessionReport.TryRead(Prefs.GetString(LegacyReportKey, ""), out var report, out _) && report.Id == id);
+        if (stored)
+        {
+            ClearImpressionData();
+        }
+
+        Prefs.DeleteKey(PackingKey);
+    }
+
     private void ClearImpressionData()
     {
         _impressionDataCollection.Clear();
@@ -452,8 +484,7 @@ public sealed class TalGmSessionReporting : IDisposable
             Prefs.SetString(LastSessionDataKey, entry.Key);
             _log.Debug(string.Format(CultureInfo.InvariantCulture, "NewSessionData: Duration: {0}, ImpressionData: {1} ", duration, raw));
             kept.Add(entry);
-            Prefs.SetString(SentImpressionDataKey, WriteKeptEntries(kept));
-            ClearImpressionData();
+            Pack(entry.Key, () => Prefs.SetString(SentImpressionDataKey, WriteKeptEntries(kept)));
         }
 
         if (kept.Count == 0)
