@@ -16,6 +16,9 @@ public sealed class HostOptions
 
     public string? ScreenshotPath { get; set; }
 
+    /// <summary>Where to write the game's sound mix as a WAV file, or null.</summary>
+    public string? AudioOutPath { get; set; }
+
     /// <summary>With <see cref="ScreenshotPath"/>: also write every N-th frame, numbered (<see cref="NumberedScreenshotPath"/>).</summary>
     public int? ScreenshotEvery { get; set; }
 
@@ -38,6 +41,9 @@ public sealed class HostOptions
     /// <summary>A root certificate file (PEM or DER) that the external GM server's certificate chains to.</summary>
     public string? GmTrustedRootPath { get; set; }
 
+    /// <summary>The external GM server's id for this game; null uses the settings' gm.gameId.</summary>
+    public int? GmGameId { get; set; }
+
     public bool Offline { get; set; }
 
     /// <summary>The game's automatic player plays in place of the mouse.</summary>
@@ -49,6 +55,15 @@ public sealed class HostOptions
     /// <summary>A file to log every frame to (<see cref="FrameLog"/>); null logs none.</summary>
     public string? FrameLogPath { get; set; }
 
+    /// <summary>Records the run to this file for <see cref="ReplayPath"/>.</summary>
+    public string? RecordPath { get; set; }
+
+    /// <summary>Replays the run recorded in this file, without a window.</summary>
+    public string? ReplayPath { get; set; }
+
+    /// <summary>With <see cref="ReplayPath"/>: print the state hash every this many frames.</summary>
+    public int ReplayEvery { get; set; } = 60;
+
     /// <summary>One option: its name, the value's placeholder (null for a switch), its help line and how it is applied.</summary>
     public sealed record Option(string Name, string? Value, string Help, Action<HostOptions, string> Apply);
 
@@ -58,6 +73,7 @@ public sealed class HostOptions
         new("--data-dir", "PATH", "folder for saved data (default: the user's local data folder)", (o, v) => o.DataDirectory = v),
         new("--frames", "N", "run N frames, then quit", (o, v) => o.Frames = ParsePositive(v, "--frames")),
         new("--screenshot", "PATH", "write the last frame as a PNG file", (o, v) => o.ScreenshotPath = v),
+        new("--audio-out", "PATH.wav", "write the game's sound mix as a WAV file", (o, v) => o.AudioOutPath = v),
         new("--screenshot-every", "N", "also write every N-th frame as PATH-<frame>.png (needs --screenshot)", (o, v) => o.ScreenshotEvery = ParsePositive(v, "--screenshot-every")),
         new("--size", "WxH", "window size in pixels (default 540x960)", (o, v) => (o.Width, o.Height) = ParseSize(v)),
         new("--dev", null, "development keys, the fake cursor and the debug log", (o, _) => o.Dev = true),
@@ -65,10 +81,14 @@ public sealed class HostOptions
         new("--scene", "NAME", $"scene to show: game, sandbox or navigation (default {DefaultScene})", (o, v) => o.SceneName = v),
         new("--gm-url", "URL", "GM server tracker URL (default: a server embedded in this process)", (o, v) => o.GmServerUrl = TalGmServerSettings.RequireHttps(v, "--gm-url")),
         new("--gm-root", "PATH", "extra trusted root certificate (PEM or DER) for --gm-url", (o, v) => o.GmTrustedRootPath = v),
+        new("--gm-game-id", "N", "this game's id at the --gm-url server (default: gm.gameId of content/settings.json)", (o, v) => o.GmGameId = ParsePositive(v, "--gm-game-id")),
         new("--offline", null, "run without a GM server (stored or default settings)", (o, _) => o.Offline = true),
         new("--autoplay", null, "the game plays itself (the mouse is ignored; keys still work)", (o, _) => o.Autoplay = true),
         new("--inline-render", null, "draw and present frames on the main thread (no render thread)", (o, _) => o.InlineRender = true),
         new("--frame-log", "PATH", "write each frame's start, main-thread CPU time and allocation to PATH (for benchmarks)", (o, v) => o.FrameLogPath = v),
+        new("--record", "FILE", "record the run (seed, frame times, input, window events, GM answers) to FILE", (o, v) => o.RecordPath = v),
+        new("--replay", "FILE", "replay a recorded run without a window, printing state hashes; stops where it diverges", (o, v) => o.ReplayPath = v),
+        new("--replay-every", "N", "with --replay: print the state hash every N frames (default 60)", (o, v) => o.ReplayEvery = ParsePositive(v, "--replay-every")),
         new("--help", null, "show this help", (o, _) => o.ShowHelp = true),
     ];
 
@@ -128,6 +148,11 @@ public sealed class HostOptions
         if (options.ScreenshotEvery is not null && options.ScreenshotPath is null)
         {
             throw new FormatException("--screenshot-every needs --screenshot PATH");
+        }
+
+        if (options.ReplayPath is not null && options.RecordPath is not null)
+        {
+            throw new FormatException("--record and --replay exclude each other");
         }
 
         if (options.Autoplay && options.SceneName != DefaultScene)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Input;
+using Engine.Logging;
 using Raylib_cs;
 using Springshot.App.Input;
 using Springshot.App.Rendering;
@@ -32,12 +33,17 @@ internal sealed class InputBridge : IDisposable
     /// <summary>When false the mouse is not forwarded (another source, such as the automatic player, owns the pointer); keys still are.</summary>
     public static bool ForwardsPointer { get; set; } = true;
 
-    /// <summary>Whether presses come from the window system's events (false: polled once per frame).</summary>
-    public bool ReadsEvents => _pointer is X11PointerEvents;
-
     /// <summary>Picks the pointer's source for the open window of <paramref name="width"/> × <paramref name="height"/>.</summary>
-    public static InputBridge Open(int width, int height) =>
-        new(X11PointerEvents.Open(width, height) as IPointerInput ?? new PolledPointer());
+    public static InputBridge Open(int width, int height)
+    {
+        if (X11PointerEvents.Open(width, height) is { } events)
+        {
+            return new InputBridge(events);
+        }
+
+        EngineLog.Warning("No X input extension for this window: the mouse is polled once per frame, so a click shorter than a frame can be lost.");
+        return new InputBridge(new PolledPointer());
+    }
 
     /// <summary>Queues the input since the last call; <paramref name="renderScale"/> maps window pixels to the rendering resolution.</summary>
     public void Poll(int windowHeight, float renderScale)

@@ -119,9 +119,6 @@ public sealed class WindowHost : IDisposable
     /// <summary>How frames are presented (<see cref="IFramePresenter.Name"/>), for logs and benchmarks.</summary>
     public string PresentPath => _presenter.Name;
 
-    /// <summary>Whether the pointer's presses come from the window system's events (false: polled once per frame, short clicks can be lost).</summary>
-    public bool ReadsInputEvents => _input.ReadsEvents;
-
     /// <summary>Bytes the render thread allocated so far (call after <see cref="FinishFrames"/>).</summary>
     public long RenderThreadAllocatedBytes => _presenter.AllocatedBytes;
 

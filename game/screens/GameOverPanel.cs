@@ -1,4 +1,5 @@
 using Engine.Core;
+using Springshot.Game.Audio;
 using Engine.Rendering;
 using Engine.Tweening;
 using Engine.UI;
@@ -73,7 +74,7 @@ public sealed class GameOverPanel : PanelView
         _params = gameOverParams;
         if (gameOverParams.Score == -1)
         {
-            gameOverParams.Score = Random.Shared.Next(100, 200) * 10;
+            gameOverParams.Score = EngineRandom.Next(100, 200) * 10;
         }
 
         SetScoreText(gameOverParams.Score);
@@ -119,6 +120,8 @@ public sealed class GameOverPanel : PanelView
         {
             pressed.Interactable = false;
         }
+
+        GameAudio.Play(SoundCue.Button);
 
         var score = current.Score;
         var shown = score;

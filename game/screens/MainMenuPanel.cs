@@ -61,6 +61,8 @@ public sealed class MainMenuPanel : PanelView
 
     public override void Open(PanelParams panelParams)
     {
+        // A Continue whose panel never reopened (the game changed panels meanwhile) is void now.
+        _resuming = null;
         if (Nav.Panel?.PreviousPanelView is { } under && under is not MainMenuPanel)
         {
             Under = under;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Tweening;
+using Springshot.Game.Audio;
 
 namespace Springshot.Game.Screens;
 
@@ -56,7 +57,7 @@ public sealed class MovingCoinAnimator : Behaviour
             var index = i;
             var coin = Coins[i];
             coin.SetActive(true);
-            var spot = new Vector3(Random.Shared.Next(-150, 150), Random.Shared.Next(-150, 150), 0);
+            var spot = new Vector3(EngineRandom.Next(-150, 150), EngineRandom.Next(-150, 150), 0);
             Tweens.MoveLocal(coin.Transform, spot, 0.5f).WithDelay(0.05f * (i + 1)).WhenCompleted(() => FlyToTarget(coin, index));
         }
     }
@@ -73,6 +74,7 @@ public sealed class MovingCoinAnimator : Behaviour
         // This run's tweens of the coin are over by now. A later run's flight of the same coin (a
         // second button pressed meanwhile) is left to land, so each press credits once.
         coin.SetActive(false);
+        GameAudio.Play(SoundCue.Coin);
         if (index == 0)
         {
             _firstCoinCollected?.Invoke();

@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine.Physics;
 using Engine.Timing;
 using Springshot.Game.Flow;
+using Springshot.Game.Audio;
+using TalvexGM;
 
 namespace Springshot.Game.Gameplay;
 
@@ -250,12 +252,15 @@ public sealed class TrampolineChapter : ChapterBehaviourBase
 
         player.StopVelocity();
         player.Jump();
+        GameAudio.Play(SoundCue.Bounce);
         _anyBotFound = false;
         _playerGoingUpside = true;
         Array.Clear(_seenThisRise);
         Array.Clear(_answeredThisRise);
         _barrelInSight = null;
         _shotAtBarrel = false;
+        // A rise is steady, representative play: the moment the quality tuner measures the device.
+        TalGm.LiveTune?.SnapshotMoment();
     }
 
     private void OnPointerDown(Vector2 position)

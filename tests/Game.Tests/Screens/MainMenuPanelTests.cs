@@ -114,6 +114,31 @@ public sealed class MainMenuPanelTests
         Assert.Equal(3, PauseMenuGame.Hearts);
     }
 
+    [Theory]
+    [InlineData("transition")]
+    [InlineData("end chapter held")]
+    public void Escape_MidLevel_PlayFreezesWhereItWas_AndTheLevelIsStillWon(string moment)
+    {
+        using var game = new PauseMenuGame();
+        var player = Springshot.Game.Autoplay.AutoPlayer.Create();
+        Func<bool> reached = moment == "transition"
+            ? () => Scene.FindObjectsOfType<ChapterTransitionBase>().Any(t => t.IsRunning)
+            : () => PauseMenuGame.Level.CurrentChapter is EndChapter && InputController.IsPressed;
+        Assert.True(game.RunUntil(reached, 240), $"the automatic player never reached the {moment}");
+        player.Enabled = false;
+        var level = PauseMenuGame.Level;
+
+        game.Escape();
+        var frozenAt = level.PlayerBehaviour.Transform.Position;
+        game.Seconds(3);
+        Assert.Equal(frozenAt, level.PlayerBehaviour.Transform.Position);
+        Assert.False(level.IsComplete);
+        game.TapMenu("Continue Button");
+        player.Enabled = true;
+
+        Assert.True(game.RunUntil(() => PlayerData.Instance.PlayerLevel == 2, 240), "the level was never won after Continue");
+    }
+
     [Fact]
     public void Escape_AfterTheWinBeforeItsPanel_HoldsThePanelBack_ContinueShowsTheVictory()
     {
