@@ -94,18 +94,7 @@ public sealed class TalGmSessionReporting : IDisposable
     public void SaveAdWatched(ImpressionData impressionData)
     {
         ArgumentNullException.ThrowIfNull(impressionData);
-        var key = impressionData.AdNetwork + "_" + impressionData.AdUnitFormat;
-        if (_impressionDataCollection.TryGetValue(key, out var stored))
-        {
-            stored.WatchCount += impressionData.WatchCount;
-            stored.AdRevenue += impressionData.AdRevenue;
-        }
-        else
-        {
-            _impressionDataCollection.Add(key, new ImpressionData(impressionData.AdNetwork, impressionData.AdGroupType,
-                impressionData.AdUnitFormat, impressionData.WatchCount, impressionData.AdRevenue, impressionData.MopubSdkVersion));
-        }
-
+        MergeImpression(impressionData);
         Prefs.SetString(RawImpressionDataKey, WriteImpressions());
     }
 
@@ -194,6 +183,22 @@ public sealed class TalGmSessionReporting : IDisposable
         _ = ReportSessionForNewMarketingAsync(updateDuration);
     }
 
+    /// <summary>Merges a record by network and format: a new key adds a copy, a known one adds its count and revenue.</summary>
+    private void MergeImpression(ImpressionData record)
+    {
+        var key = record.AdNetwork + "_" + record.AdUnitFormat;
+        if (_impressionDataCollection.TryGetValue(key, out var stored))
+        {
+            stored.WatchCount += record.WatchCount;
+            stored.AdRevenue += record.AdRevenue;
+        }
+        else
+        {
+            _impressionDataCollection.Add(key, new ImpressionData(record.AdNetwork, record.AdGroupType,
+                record.AdUnitFormat, record.WatchCount, record.AdRevenue, record.MopubSdkVersion));
+        }
+    }
+
     private static int RoundSeconds(double seconds) => (int)MathF.Round((float)seconds, MidpointRounding.ToEven);
 
     private static void Count(string key) => Prefs.SetInt(key, Prefs.GetInt(key) + 1);
@@ -217,13 +222,7 @@ public sealed class TalGmSessionReporting : IDisposable
 
             foreach (var item in list)
             {
-                var record = ImpressionData.FromJsonObject(item) ?? throw new GmJsonException("a record lacks its count or revenue");
-                var key = record.AdNetwork + "_" + record.AdUnitFormat;
-                if (!_impressionDataCollection.TryAdd(key, record))
-                {
-                    _impressionDataCollection[key].WatchCount += record.WatchCount;
-                    _impressionDataCollection[key].AdRevenue += record.AdRevenue;
-                }
+                MergeImpression(ImpressionData.FromJsonObject(item) ?? throw new GmJsonException("a record lacks its count or revenue"));
             }
         }
         catch (GmJsonException e)
