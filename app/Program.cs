@@ -18,7 +18,8 @@ namespace Springshot.App;
 /// <summary>
 /// Entry point of the desktop host. Exit codes: 0 after a clean quit, 1 when no window can be
 /// opened, 2 for a bad command line, an unknown scene, a file or folder that cannot be used at
-/// start, or a data folder another instance runs on, 3 when drawing a frame failed.
+/// start, or a data folder another instance runs on, 3 when drawing a frame failed, 4 when a replay
+/// diverged from its recording.
 /// </summary>
 public static class Program
 {
@@ -27,6 +28,7 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         NativeTuning.LimitMallocArenas();
+        CodeWarmup.Start();
         HostOptions options;
         try
         {
@@ -52,17 +54,22 @@ public static class Program
 
         ProcessState.Reset();
         HostLogging.AddConsole(options);
+        EngineRandom.Seed(System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue));
         string dataDirectory;
+        Engine.Replay.RunRecording? replay = null;
+        Engine.Replay.RunRecorder? recorder = null;
         DeploymentSettings settings;
         LevelLibrary levels;
         var contentDirectory = Path.Combine(AppContext.BaseDirectory, "content");
         try
         {
-            dataDirectory = DataFolder.Prepare(options.DataDirectory);
+            replay = options.ReplayPath is null ? null : RunReplay.Load(options);
+            dataDirectory = DataFolder.Prepare(replay is null ? options.DataDirectory : Directory.CreateTempSubdirectory("springshot-replay-").FullName);
             settings = DeploymentSettings.Load(contentDirectory);
             // Every level is checked before the window opens: a bad file stops here with its message.
             levels = LevelLibrary.Load(Path.Combine(contentDirectory, "levels"), settings.Levels);
             StartupFiles.PrepareScreenshotFolder(options.ScreenshotPath);
+            recorder = options.RecordPath is { } recordPath ? RunReplay.StartRecording(recordPath, options, settings) : null;
         }
         catch (Exception e) when (e is DataFolderException or DataFileException or FormatException)
         {
@@ -107,7 +114,13 @@ public static class Program
             Engine.Platform.Application.IsDevelopmentBuild = true;
         }
 
-        var exitCode = RunWindow(options, settings, dataDirectory, services, out var gm);
+        RunBoundary.Observer = recorder;
+        GmConnection? gm = null;
+        var exitCode = replay is null
+            ? RunWindow(options, settings, dataDirectory, services, out gm)
+            : RunReplay.Play(replay, options, settings, services);
+        // After the window's quit notification: the recording ends with the state the run ended in.
+        recorder?.Dispose();
         // The window is closed by now, so the embedded server may stop on any thread.
         if (gm is not null)
         {
@@ -115,6 +128,11 @@ public static class Program
         }
 
         Prefs.Store.Dispose();
+        if (replay is not null)
+        {
+            Directory.Delete(dataDirectory, recursive: true);
+        }
+
         return exitCode;
     }
 
@@ -138,28 +156,10 @@ public static class Program
             return 2;
         }
 
-        if (!Scene.Load(options.SceneName))
+        if (!StartScene(options))
         {
-            Console.Error.WriteLine($"Springshot: unknown scene '{options.SceneName}'.");
             return 2;
         }
-
-        CodeWarmup.Start();
-
-        // The game scene has the game's own fake cursor; the other scenes get the host's.
-        if (options.Dev && options.SceneName != GameScene.Name)
-        {
-            DevCursor.Create();
-        }
-
-        if (options.Autoplay)
-        {
-            InputBridge.ForwardsPointer = false;
-            AutoPlayer.Create();
-        }
-
-        // Escape is the back button: it reaches the navigation framework in every scene.
-        TalvexNavigation.BackButtonListener.Create();
 
         FrameLog? frameLog = null;
         if (options.FrameLogPath is { } logPath)
@@ -240,6 +240,32 @@ public static class Program
         InGameController.GameStarted.Add(() => log.Mark("level-start"));
         InGameController.GameEnded.Add(_ => log.Mark("level-end"));
         return log;
+    }
+
+    /// <summary>Loads the scene the options name and what the host adds to it (a replay does the same, in the same order); false for an unknown scene.</summary>
+    internal static bool StartScene(HostOptions options)
+    {
+        if (!Scene.Load(options.SceneName))
+        {
+            Console.Error.WriteLine($"Springshot: unknown scene '{options.SceneName}'.");
+            return false;
+        }
+
+        // The game scene has the game's own fake cursor; the other scenes get the host's.
+        if (options.Dev && options.SceneName != GameScene.Name)
+        {
+            DevCursor.Create();
+        }
+
+        if (options.Autoplay)
+        {
+            InputBridge.ForwardsPointer = false;
+            AutoPlayer.Create();
+        }
+
+        // Escape is the back button: it reaches the navigation framework in every scene.
+        TalvexNavigation.BackButtonListener.Create();
+        return true;
     }
 
     private static IPrefsStore OpenPreferences(string dataDirectory)

@@ -8,7 +8,8 @@ namespace Springshot.Bench;
 /// X server of the benchmark's own, the automatic player at the controls, capped at 60 frames per
 /// second, at 540 × 960 and at 1080 × 1920 in alternating rounds. Each run logs its frames
 /// (<c>--frame-log</c>) and is stopped once the first level has ended; the figures cover that
-/// level, from the frame its loading panel gave way to the level until the level ended:
+/// level, from the first frame after the one that built it (which still shows the loading panel)
+/// until the level ended (a frame's interval: from its start to the next frame's start):
 /// frame-interval p50, p99 and max, the main thread's mean CPU milliseconds per frame, and the
 /// managed bytes allocated per frame (main and render threads). Arguments: <c>--rounds N</c>
 /// (default 2 per size).
@@ -156,18 +157,19 @@ public static class GameRenderBenchmark
                 }
             }
 
-            if (first is not { } from || last is not { } to || to >= frames.Count || to <= from)
+            if (first is not { } from || last is not { } to || to + 1 >= frames.Count || to <= from + 1)
             {
                 Console.Error.WriteLine("game-render: the frame log has no complete level");
                 return null;
             }
 
+            // The frame that builds the level still shows the loading panel: the level's own frames follow it.
             var result = new LevelFrames { Path = path };
-            for (var i = from; i <= to; i++)
+            for (var i = from + 1; i <= to; i++)
             {
-                if (i > from)
+                if (i < to)
                 {
-                    result._intervals.Add(frames[i].StartMs - frames[i - 1].StartMs);
+                    result._intervals.Add(frames[i + 1].StartMs - frames[i].StartMs);
                 }
 
                 result._cpuMs += frames[i].CpuMs;

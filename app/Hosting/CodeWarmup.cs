@@ -15,34 +15,33 @@ internal static class CodeWarmup
     /// <summary>The assemblies a level runs through: the host, the game, the engine and studio libraries, physics and the window library.</summary>
     private static readonly string[] _assemblies = ["Springshot", "Springshot.Game", "Engine", "Talvex.Runtime", "Talvex.Stats", "Talvex.Navigation", "Talvex.GM", "Jitter2", "Raylib-cs"];
 
-    /// <summary>Starts compiling on a low-priority background thread (once the scene is loaded, so are the assemblies).</summary>
+    /// <summary>Threads that compile: enough to finish while the window opens and the loading panel shows, few enough to leave the main thread its core.</summary>
+    private const int Compilers = 4;
+
+    /// <summary>Starts compiling in the background (first thing at start: the loading panel is short).</summary>
     public static void Start() =>
         new Thread(CompileAll) { Name = "Code warm-up", IsBackground = true, Priority = ThreadPriority.BelowNormal }.Start();
 
     private static void CompileAll()
     {
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        var types = new List<Type>();
+        foreach (var name in _assemblies)
         {
-            if (Array.IndexOf(_assemblies, assembly.GetName().Name) < 0)
-            {
-                continue;
-            }
-
-            Type[] types;
             try
             {
-                types = assembly.GetTypes();
+                types.AddRange(Assembly.Load(new AssemblyName(name)).GetTypes());
             }
             catch (ReflectionTypeLoadException e)
             {
-                types = [.. e.Types.OfType<Type>()];
+                types.AddRange(e.Types.OfType<Type>());
             }
-
-            foreach (var type in types)
+            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
             {
-                Compile(type);
+                // An assembly that is not shipped (another host) is simply not warmed.
             }
         }
+
+        Parallel.ForEach(types, new ParallelOptions { MaxDegreeOfParallelism = Compilers }, Compile);
     }
 
     private static void Compile(Type type)

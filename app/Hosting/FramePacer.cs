@@ -3,15 +3,14 @@ namespace Springshot.App.Hosting;
 /// <summary>
 /// Paces capped frames against absolute deadlines, one period apart, so waits do not add up to a
 /// frame rate below the cap (waiting "the rest of this frame" from each frame's start loses the
-/// overshoot of every wait). It sleeps for most of the wait and spins only for the last stretch,
-/// which a sleep could overshoot. A frame that ran more than a whole period late starts a new
+/// overshoot of every wait). It sleeps the wait rounded to whole milliseconds (the sleep's
+/// resolution) and spins only for what is left when that woke it early: at most half a
+/// millisecond, where spinning the last millisecond or two of every frame cost the main thread
+/// more CPU than its frame's work. A frame that ran more than a whole period late starts a new
 /// schedule instead of being followed by a burst of frames that catch up.
 /// </summary>
 internal sealed class FramePacer
 {
-    /// <summary>How long before the deadline sleeping stops; the scheduler's wake-up lateness stays under this.</summary>
-    public const double SpinSeconds = 0.001;
-
     private readonly Func<double> _now;
     private double _deadline = double.NaN;
     private double _period;
@@ -28,11 +27,11 @@ internal sealed class FramePacer
         var now = _now();
         _deadline = NextDeadline(_deadline, _period, frameStart, now, 1.0 / targetFrameRate);
         _period = 1.0 / targetFrameRate;
-        var remaining = _deadline - now;
-        if (remaining > SpinSeconds)
+        var sleepMs = (int)Math.Round((_deadline - now) * 1000);
+        if (sleepMs > 0)
         {
 #pragma warning disable RS0030 // The one place that sleeps: the frame pacer gives the idle part of a frame back to the machine; nothing else waits like this.
-            Thread.Sleep(TimeSpan.FromSeconds(remaining - SpinSeconds));
+            Thread.Sleep(sleepMs);
 #pragma warning restore RS0030
         }
 

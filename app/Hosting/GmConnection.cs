@@ -3,7 +3,6 @@ using Engine.Core;
 using Engine.Logging;
 using Engine.Platform;
 using Springshot.Game;
-using Springshot.GmServer.Hosting;
 using TalvexGM;
 
 namespace Springshot.App.Hosting;
@@ -11,7 +10,7 @@ namespace Springshot.App.Hosting;
 /// <summary>
 /// How the host reaches the game-management server, and the GM controller it puts in the scene.
 /// Three modes: offline (no server; the network reads as unreachable so the client takes its
-/// stored settings), an external server named by URL, or by default a server embedded in this
+/// stored settings), an external server named by URL, or by default a server of the game's own, a child
 /// process on a loopback port, whose own root certificate the client trusts as an extra root.
 /// </summary>
 public sealed class GmConnection : IAsyncDisposable
@@ -22,7 +21,10 @@ public sealed class GmConnection : IAsyncDisposable
     /// <summary>File in the data folder holding the secret key of an external server.</summary>
     public const string SecretKeyFileName = "gm-secret-key";
 
-    private GmServerHost? _embedded;
+    private const string EmbeddedReadyWork = "gm-embedded";
+    private const string OfflineWork = "gm-offline";
+
+    private EmbeddedGmServer? _embedded;
 
     private GmConnection(string mode) => Mode = mode;
 
@@ -38,20 +40,7 @@ public sealed class GmConnection : IAsyncDisposable
     /// </summary>
     public static GmConnection Start(HostOptions options, DeploymentSettings settings, string dataDirectory, DesktopApplicationServices services)
     {
-        var gameSettings = new GameSettings
-        {
-            AppStoreId = settings.AppStoreId,
-            PersistentProgressEnabled = settings.PersistentProgressEnabled,
-            SubscriptionEnabled = settings.SubscriptionEnabled,
-            LegacyMarketingEnabled = settings.LegacyMarketingEnabled,
-        };
-        TalGm.ServerSettings = new TalGmServerSettings
-        {
-            GooglePlayUrlPrefix = settings.GooglePlayUrlPrefix,
-            AppStoreUrlPrefix = settings.AppStoreUrlPrefix,
-            DesktopUpdateUrl = settings.DesktopUpdateUrl,
-        };
-
+        var gameSettings = Configure(settings);
         if (options.Offline)
         {
             GoOffline(services, settings.GmGameId, gameSettings);
@@ -63,7 +52,7 @@ public sealed class GmConnection : IAsyncDisposable
         {
             var root = options.GmTrustedRootPath is { } rootPath ? LoadRoot(rootPath) : null;
             TalGm.ServerSettings.TrackerUrl = url;
-            TalGmController.AddToScene(settings.GmGameId, ReadSecretKey(dataDirectory), gameSettings, root);
+            TalGmController.AddToScene(options.GmGameId ?? settings.GmGameId, ReadSecretKey(dataDirectory), gameSettings, root);
             EngineLog.Info($"GM server: {url}");
             return new GmConnection("external");
         }
@@ -86,18 +75,18 @@ public sealed class GmConnection : IAsyncDisposable
     {
         try
         {
-            var server = await GmServerHost.StartAsync(new GmServerOptions { DataDirectory = serverDirectory }).ConfigureAwait(false);
-            MainThreadQueue.Post(() =>
+            var server = await EmbeddedGmServer.StartAsync(serverDirectory).ConfigureAwait(false);
+            RunBoundary.PostHostWork(EmbeddedReadyWork, FormattableString.Invariant($"{server.GameId} {server.BaseUrl}"), () =>
             {
                 _embedded = server;
                 TalGm.ServerSettings.TrackerUrl = server.BaseUrl;
                 TalGmController.AddToScene(server.GameId, server.SecretKey, gameSettings, server.RootCertificate);
-                EngineLog.Info($"GM server embedded at {server.BaseUrl}");
+                EngineLog.Info($"GM server (process {server.ProcessId}) at {server.BaseUrl}");
             });
         }
         catch (Exception e)
         {
-            MainThreadQueue.Post(() =>
+            RunBoundary.PostHostWork(OfflineWork, "", () =>
             {
                 EngineLog.Error($"The embedded GM server could not start ({e.Message}); playing offline.");
                 GoOffline(services, 0, gameSettings);
@@ -111,6 +100,63 @@ public sealed class GmConnection : IAsyncDisposable
         // No server is contacted offline; the id only has to pass the client's own check of it.
         TalGmController.AddToScene(Math.Max(1, gameId), "", gameSettings);
     }
+
+    /// <summary>The mode <see cref="Start"/> picks for these options and settings.</summary>
+    public static string ModeFor(HostOptions options, DeploymentSettings settings) =>
+        options.Offline ? "offline" : !string.IsNullOrEmpty(options.GmServerUrl ?? settings.GmServerUrl) ? "external" : "embedded";
+
+    /// <summary>
+    /// Puts the GM controller in place as a recorded run in <paramref name="mode"/> did at start
+    /// (an embedded server's controller comes later, through <see cref="ReplayHostWork"/>); the
+    /// replay's transport answers every request, so no server is reached and no key is needed.
+    /// </summary>
+    public static void StartReplay(string mode, string externalUrl, DeploymentSettings settings, DesktopApplicationServices services)
+    {
+        var gameSettings = Configure(settings);
+        if (mode == "offline")
+        {
+            GoOffline(services, settings.GmGameId, gameSettings);
+        }
+        else if (mode == "external")
+        {
+            TalGm.ServerSettings.TrackerUrl = externalUrl;
+            TalGmController.AddToScene(settings.GmGameId, "", gameSettings);
+        }
+    }
+
+    /// <summary>Does in a replay what the recorded host work of <paramref name="kind"/> did.</summary>
+    public static void ReplayHostWork(string kind, string payload, DeploymentSettings settings, DesktopApplicationServices services)
+    {
+        if (kind == EmbeddedReadyWork)
+        {
+            var (gameId, url) = (payload[..payload.IndexOf(' ')], payload[(payload.IndexOf(' ') + 1)..]);
+            TalGm.ServerSettings.TrackerUrl = url;
+            TalGmController.AddToScene(int.Parse(gameId, System.Globalization.CultureInfo.InvariantCulture), "", NewGameSettings(settings));
+        }
+        else if (kind == OfflineWork)
+        {
+            GoOffline(services, 0, NewGameSettings(settings));
+        }
+    }
+
+    private static GameSettings Configure(DeploymentSettings settings)
+    {
+        TalGm.ServerSettings = new TalGmServerSettings
+        {
+            GooglePlayUrlPrefix = settings.GooglePlayUrlPrefix,
+            AppStoreUrlPrefix = settings.AppStoreUrlPrefix,
+            DesktopUpdateUrl = settings.DesktopUpdateUrl,
+        };
+        return NewGameSettings(settings);
+    }
+
+    private static GameSettings NewGameSettings(DeploymentSettings settings) => new()
+    {
+        AppStoreId = settings.AppStoreId,
+        PersistentProgressEnabled = settings.PersistentProgressEnabled,
+        SubscriptionEnabled = settings.SubscriptionEnabled,
+        LegacyMarketingEnabled = settings.LegacyMarketingEnabled,
+    };
 
     private static string ReadSecretKey(string dataDirectory)
     {

@@ -38,6 +38,9 @@ public sealed class HostOptions
     /// <summary>A root certificate file (PEM or DER) that the external GM server's certificate chains to.</summary>
     public string? GmTrustedRootPath { get; set; }
 
+    /// <summary>The external GM server's id for this game; null uses the settings' gm.gameId.</summary>
+    public int? GmGameId { get; set; }
+
     public bool Offline { get; set; }
 
     /// <summary>The game's automatic player plays in place of the mouse.</summary>
@@ -48,6 +51,15 @@ public sealed class HostOptions
 
     /// <summary>A file to log every frame to (<see cref="FrameLog"/>); null logs none.</summary>
     public string? FrameLogPath { get; set; }
+
+    /// <summary>Records the run to this file for <see cref="ReplayPath"/>.</summary>
+    public string? RecordPath { get; set; }
+
+    /// <summary>Replays the run recorded in this file, without a window.</summary>
+    public string? ReplayPath { get; set; }
+
+    /// <summary>With <see cref="ReplayPath"/>: print the state hash every this many frames.</summary>
+    public int ReplayEvery { get; set; } = 60;
 
     /// <summary>One option: its name, the value's placeholder (null for a switch), its help line and how it is applied.</summary>
     public sealed record Option(string Name, string? Value, string Help, Action<HostOptions, string> Apply);
@@ -65,10 +77,14 @@ public sealed class HostOptions
         new("--scene", "NAME", $"scene to show: game, sandbox or navigation (default {DefaultScene})", (o, v) => o.SceneName = v),
         new("--gm-url", "URL", "GM server tracker URL (default: a server embedded in this process)", (o, v) => o.GmServerUrl = TalGmServerSettings.RequireHttps(v, "--gm-url")),
         new("--gm-root", "PATH", "extra trusted root certificate (PEM or DER) for --gm-url", (o, v) => o.GmTrustedRootPath = v),
+        new("--gm-game-id", "N", "this game's id at the --gm-url server (default: gm.gameId of content/settings.json)", (o, v) => o.GmGameId = ParsePositive(v, "--gm-game-id")),
         new("--offline", null, "run without a GM server (stored or default settings)", (o, _) => o.Offline = true),
         new("--autoplay", null, "the game plays itself (the mouse is ignored; keys still work)", (o, _) => o.Autoplay = true),
         new("--inline-render", null, "draw and present frames on the main thread (no render thread)", (o, _) => o.InlineRender = true),
         new("--frame-log", "PATH", "write each frame's start, main-thread CPU time and allocation to PATH (for benchmarks)", (o, v) => o.FrameLogPath = v),
+        new("--record", "FILE", "record the run (seed, frame times, input, window events, GM answers) to FILE", (o, v) => o.RecordPath = v),
+        new("--replay", "FILE", "replay a recorded run without a window, printing state hashes; stops where it diverges", (o, v) => o.ReplayPath = v),
+        new("--replay-every", "N", "with --replay: print the state hash every N frames (default 60)", (o, v) => o.ReplayEvery = ParsePositive(v, "--replay-every")),
         new("--help", null, "show this help", (o, _) => o.ShowHelp = true),
     ];
 
@@ -128,6 +144,11 @@ public sealed class HostOptions
         if (options.ScreenshotEvery is not null && options.ScreenshotPath is null)
         {
             throw new FormatException("--screenshot-every needs --screenshot PATH");
+        }
+
+        if (options.ReplayPath is not null && options.RecordPath is not null)
+        {
+            throw new FormatException("--record and --replay exclude each other");
         }
 
         if (options.Autoplay && options.SceneName != DefaultScene)

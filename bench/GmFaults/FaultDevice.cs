@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Platform;
 using Engine.Storage;
 using Engine.Timing;
+using TalvexCoroutine;
 using TalvexGM;
 
 namespace Springshot.Bench.GmFaults;
@@ -93,15 +94,18 @@ public static class FaultDevice
             return "not initialized";
         }
 
-        if (Prefs.HasKey(TalGmPlayerProgress.PlayerProgressKey))
+        if (Prefs.HasKey(TalGmPlayerProgress.PlayerProgressKey) ||
+            CoroutineController.IsCoroutineRunning(TalGmPlayerProgress.SendCoroutineKey))
         {
             return "progress";
         }
 
+        // The client's stored forms of what waits to be sent, by their preference keys.
         var session = TalGm.Reporting!.SessionReporting;
-        if (session.IsSessionDataUpdateInProgress || Prefs.GetInt("gmSessionDuration") > 0 ||
+        if (session.IsReportInFlight || Prefs.GetInt("gmSessionDuration") > 0 || Prefs.HasKey("gmLegacySessionReport") ||
             Prefs.GetString("gmSentImpressionData", "{}") != "{}" || Prefs.GetString("gmUpdatedSessionDataKeys") != "" ||
-            Prefs.GetString("gmRawImpressionData", "{}") != "{}")
+            Prefs.GetString("gmRawImpressionData", "{}") != "{}" ||
+            Prefs.GetInt("gmRewardedWatched") + Prefs.GetInt("gmInterstitialWatched") + Prefs.GetInt("gmBannerWatched") > 0)
         {
             return "session data";
         }

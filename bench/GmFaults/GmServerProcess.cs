@@ -14,9 +14,15 @@ public sealed class GmServerProcess : IDisposable
     private const string ListeningPrefix = "GM server listening at ";
     private static readonly TimeSpan _startLimit = TimeSpan.FromSeconds(60);
 
+    private readonly string[] _settings;
     private Process? _process;
 
-    public GmServerProcess(string dataDirectory) => DataDirectory = dataDirectory;
+    /// <summary>A server on <paramref name="dataDirectory"/>; <paramref name="settings"/> are further command-line settings.</summary>
+    public GmServerProcess(string dataDirectory, params string[] settings)
+    {
+        DataDirectory = dataDirectory;
+        _settings = settings;
+    }
 
     public string DataDirectory { get; }
 
@@ -45,7 +51,7 @@ public sealed class GmServerProcess : IDisposable
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        foreach (var argument in (string[])["--data-dir", DataDirectory, "--port", Port.ToString(CultureInfo.InvariantCulture)])
+        foreach (var argument in (string[])["--data-dir", DataDirectory, "--port", Port.ToString(CultureInfo.InvariantCulture), .. _settings])
         {
             start.ArgumentList.Add(argument);
         }

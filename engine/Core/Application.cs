@@ -21,18 +21,21 @@ public static class ApplicationEvents
 
     public static void NotifyPause(bool paused)
     {
+        RunBoundary.Observer?.PauseChanged(paused);
         IsPaused = paused;
         Scene.Broadcast(HookSet.ApplicationPause, b => b.CallApplicationPause(paused));
     }
 
     public static void NotifyFocus(bool hasFocus)
     {
+        RunBoundary.Observer?.FocusChanged(hasFocus);
         HasFocus = hasFocus;
         Scene.Broadcast(HookSet.ApplicationFocus, b => b.CallApplicationFocus(hasFocus));
     }
 
     public static void NotifyQuit()
     {
+        RunBoundary.Observer?.Quitting();
         IsQuitting = true;
         Scene.Broadcast(HookSet.ApplicationQuit, static b => b.CallApplicationQuit());
     }

@@ -17,21 +17,32 @@ public static class MainThreadQueue
 
     public static int PendingCount => _queue.Count;
 
+    /// <summary>True while <see cref="Drain"/> runs the queued work.</summary>
+    internal static bool IsDraining { get; private set; }
+
     /// <summary>Runs every queued action. Actions queued meanwhile wait for the next drain.</summary>
     public static void Drain()
     {
         var queue = _queue;
         var count = queue.Count;
-        for (var i = 0; i < count && queue.TryDequeue(out var action); i++)
+        IsDraining = true;
+        try
         {
-            try
+            for (var i = 0; i < count && queue.TryDequeue(out var action); i++)
             {
-                action();
+                try
+                {
+                    action();
+                }
+                catch (Exception e)
+                {
+                    Logging.EngineLog.Exception(e);
+                }
             }
-            catch (Exception e)
-            {
-                Logging.EngineLog.Exception(e);
-            }
+        }
+        finally
+        {
+            IsDraining = false;
         }
     }
 }

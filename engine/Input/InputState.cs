@@ -39,10 +39,26 @@ public static class InputState
     public static bool GetKeyUp(Key key) => _released[(int)key];
 
     /// <summary>Queues a key going down or up; applied at the next frame.</summary>
-    public static void QueueKey(Key key, bool down) => _keyEvents.Enqueue((key, down));
+    public static void QueueKey(Key key, bool down)
+    {
+        if (!RunBoundary.InFrame)
+        {
+            RunBoundary.Observer?.KeyQueued((int)key, down);
+        }
+
+        _keyEvents.Enqueue((key, down));
+    }
 
     /// <summary>Queues a pointer move (<paramref name="down"/> null) or a press or release at a position.</summary>
-    public static void QueuePointer(Vector2 position, bool? down = null) => _pointerEvents.Enqueue((position, down));
+    public static void QueuePointer(Vector2 position, bool? down = null)
+    {
+        if (!RunBoundary.InFrame)
+        {
+            RunBoundary.Observer?.PointerQueued(position, down);
+        }
+
+        _pointerEvents.Enqueue((position, down));
+    }
 
     /// <summary>Applies the queued events; the frame loop calls it first thing in a frame.</summary>
     internal static void BeginFrame()

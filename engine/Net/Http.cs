@@ -12,11 +12,13 @@ public static class Http
 {
     private static IHttpTransport _transport = RealHttpTransport.Shared;
     private static volatile int _generation;
+    private static int _sent;
 
     static Http() => ProcessState.OnReset(() =>
     {
         _transport = RealHttpTransport.Shared;
         _generation++;
+        _sent = 0;
     });
 
     public static IHttpTransport Transport
@@ -35,7 +37,7 @@ public static class Http
     {
         ArgumentNullException.ThrowIfNull(request);
         var copy = request.Copy();
-        var operation = new HttpOperation(copy, _generation);
+        var operation = new HttpOperation(copy, _generation, ++_sent);
         if (!Uri.TryCreate(copy.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             operation.PostError($"Invalid URL '{copy.Url}'");

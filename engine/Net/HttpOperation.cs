@@ -17,11 +17,15 @@ public sealed class HttpOperation : IYieldable
     private readonly TaskCompletionSource _arrived = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Action<HttpOperation>? _completed;
 
-    internal HttpOperation(FormRequest request, int generation)
+    internal HttpOperation(FormRequest request, int generation, int sequence)
     {
         Request = request;
         _generation = generation;
+        Sequence = sequence;
     }
+
+    /// <summary>The request's number in send order since the process state was last reset (from 1).</summary>
+    public int Sequence { get; }
 
     /// <summary>A copy of the request as it was sent.</summary>
     public FormRequest Request { get; }
@@ -115,6 +119,12 @@ public sealed class HttpOperation : IYieldable
         Text = text;
         Error = error;
         IsDone = true;
+        // An answer handed over from another thread is input from outside the run; one completed by the frame's own code is not.
+        if (MainThreadQueue.IsDraining)
+        {
+            RunBoundary.Observer?.HttpAnswered(Sequence, statusCode, text, error);
+        }
+
         _arrived.TrySetResult();
         var handlers = _completed;
         _completed = null;

@@ -56,8 +56,14 @@ public abstract class ApplicationServicesBase : IApplicationServices
     /// <summary>The host reports the size the window really has (after a user resize).</summary>
     public void ReportScreenSize(int width, int height)
     {
-        ScreenWidth = Math.Max(1, width);
-        ScreenHeight = Math.Max(1, height);
+        (width, height) = (Math.Max(1, width), Math.Max(1, height));
+        if (width != ScreenWidth || height != ScreenHeight)
+        {
+            Core.RunBoundary.Observer?.ScreenSizeChanged(width, height);
+        }
+
+        ScreenWidth = width;
+        ScreenHeight = height;
     }
 
     public virtual IReadOnlyList<string> QualityLevelNames => _defaultQualityNames;

@@ -57,6 +57,20 @@ public static class FrameLoop
     public static void Step(float realDeltaSeconds)
     {
         var realDelta = float.IsFinite(realDeltaSeconds) && realDeltaSeconds > 0 ? realDeltaSeconds : 0;
+        RunBoundary.Observer?.FrameStarting(realDelta);
+        RunBoundary.InFrame = true;
+        try
+        {
+            RunFrame(realDelta);
+        }
+        finally
+        {
+            RunBoundary.InFrame = false;
+        }
+    }
+
+    private static void RunFrame(float realDelta)
+    {
         EngineClock.Advance(realDelta);
         var frameDelta = Math.Min(realDelta, Time.MaximumDeltaTime);
         Time.UnscaledDeltaTime = realDelta;

@@ -172,7 +172,7 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     {
         yield return new WaitSeconds(GameOverDelaySeconds);
         EngineLog.Info("GameoverPanel");
-        var score = Random.Shared.Next(MinScore, MaxScore + 1);
+        var score = EngineRandom.Next(MinScore, MaxScore + 1);
         Nav.Panel?.ChangePanel(new GameOverPanelParams(success, score, () => GameEnded.Raise(success)) { Stars = stars });
     }
 }

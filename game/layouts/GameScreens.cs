@@ -48,6 +48,8 @@ public sealed class GameScreensLayout
 
     public required UpdateRequiredPopup UpdateRequiredPopup { get; init; }
 
+    public required GmRefusalNotice GmRefusalNotice { get; init; }
+
     /// <summary>The HUD's life icon, for the asset controller's life icon setting.</summary>
     public required Template LifeIcon { get; init; }
 }
@@ -71,6 +73,7 @@ public static class GameScreens
     public const int MainMenuOrder = 1001;
     public const int PopupOrder = 20;
     public const int OverlayOrder = 30;
+    public const int NoticeOrder = 40;
 
     /// <summary>The life icon: a heart, 110 units square.</summary>
     public static Template LifeIcon { get; } = new(LifeIconPath, BuildLifeIcon);
@@ -129,6 +132,8 @@ public static class GameScreens
         Define(overlays, CommonContentTypes.IDFAAuthorizationOverlay, idfa);
         OverlayLayouts.BuildSaveProblemNotice(overlayLayer);
 
+        var notice = OverlayLayouts.BuildGmRefusalNotice(Layer(rootRect, "Notices", NoticeOrder));
+
         // The dimming background catches presses so nothing under a popup or overlay is hit.
         var dimming = StretchRect(rootRect, "Dimming");
         AddImage(dimming, Shade, catches: true);
@@ -158,6 +163,7 @@ public static class GameScreens
             NoInternetOverlay = noInternet,
             IDFAAuthorizationOverlay = idfa,
             UpdateRequiredPopup = update,
+            GmRefusalNotice = notice,
             LifeIcon = LifeIcon,
         };
     }

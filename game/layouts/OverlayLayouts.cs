@@ -62,6 +62,16 @@ internal static class OverlayLayouts
         return overlay;
     }
 
+    /// <summary>A line of text across the top of the screen, above everything, shown only while it has something to say.</summary>
+    public static GmRefusalNotice BuildGmRefusalNotice(RectTransform layer)
+    {
+        var notice = layer.SceneObject.AddComponent<GmRefusalNotice>();
+        var message = AddText(layer, "GM Refusal", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(1000, 160), "", 40, White, bold: true);
+        message.SceneObject.SetActive(false);
+        notice.MessageText = message;
+        return notice;
+    }
+
     public static UpdateRequiredPopup BuildUpdateRequired(RectTransform layer)
     {
         var card = AddImage(layer, "UpdateRequiredPopup", Center, Vector2.Zero, new Vector2(940, 620), White, CardWidePng).RectTransform;

@@ -73,7 +73,7 @@ public sealed class GameOverPanel : PanelView
         _params = gameOverParams;
         if (gameOverParams.Score == -1)
         {
-            gameOverParams.Score = Random.Shared.Next(100, 200) * 10;
+            gameOverParams.Score = EngineRandom.Next(100, 200) * 10;
         }
 
         SetScoreText(gameOverParams.Score);

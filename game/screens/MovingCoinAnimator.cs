@@ -56,7 +56,7 @@ public sealed class MovingCoinAnimator : Behaviour
             var index = i;
             var coin = Coins[i];
             coin.SetActive(true);
-            var spot = new Vector3(Random.Shared.Next(-150, 150), Random.Shared.Next(-150, 150), 0);
+            var spot = new Vector3(EngineRandom.Next(-150, 150), EngineRandom.Next(-150, 150), 0);
             Tweens.MoveLocal(coin.Transform, spot, 0.5f).WithDelay(0.05f * (i + 1)).WhenCompleted(() => FlyToTarget(coin, index));
         }
     }

@@ -45,7 +45,7 @@ public sealed class SuccessWordsElement : Behaviour
         }
 
         var word = SuccessWord;
-        word.Content = _successWords[Random.Shared.Next(_successWords.Count)];
+        word.Content = _successWords[EngineRandom.Next(_successWords.Count)];
         word.Color = SuccessTextColor;
         PopIn(word);
         var grow = Tweens.Scale(word.Transform, 1f, 0.3f).WithEase(Ease.OutBack);

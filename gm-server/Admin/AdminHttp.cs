@@ -1,4 +1,3 @@
-using System.Net;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -15,7 +14,7 @@ namespace Springshot.GmServer.Admin;
 /// from a loopback address and only with the admin token, given as the "X-Admin-Token" header, as
 /// "Authorization: Bearer ...", or as the form field "adminToken" of a POST (for form-only clients).
 /// </summary>
-internal sealed class AdminHttp(GmStore store, TrackerFaults faults, ServerCredentials credentials)
+internal sealed class AdminHttp(IGmStore store, TrackerFaults faults, ServerCredentials credentials, GameRegistry games, bool fromAnyAddress)
 {
     public const string BasePath = "/admin";
 
@@ -39,6 +38,12 @@ internal sealed class AdminHttp(GmStore store, TrackerFaults faults, ServerCrede
             group.MapMethods("/" + view, ["GET", "POST"], context => GuardedAsync(context, form => WriteJsonAsync(context, 200, Read(view, form))));
         }
 
+        group.MapPost("/games", context => GuardedAsync(context, form =>
+        {
+            var (gameId, secretKey) = games.Register(form.Required("name", 128));
+            // The only time the key is shown: the store keeps its hash.
+            return WriteJsonAsync(context, 200, new { gameId, secretKey });
+        }));
         group.MapPost("/faults", context => GuardedAsync(context, form => PlanFaultAsync(context, form)));
         group.MapPost("/faults/release", context => GuardedAsync(context, _ =>
             WriteJsonAsync(context, 200, new { released = faults.ReleaseHeld() })));
@@ -51,7 +56,7 @@ internal sealed class AdminHttp(GmStore store, TrackerFaults faults, ServerCrede
 
     private async Task GuardedAsync(HttpContext context, Func<FormFields, Task> next)
     {
-        if (context.Connection.RemoteIpAddress is not { } address || !IPAddress.IsLoopback(address))
+        if (!AdminAccess.FromAllowedAddress(context, fromAnyAddress))
         {
             await WriteJsonAsync(context, 403, new { error = "the admin view answers loopback clients only" }).ConfigureAwait(false);
             return;
@@ -133,7 +138,7 @@ internal sealed class AdminHttp(GmStore store, TrackerFaults faults, ServerCrede
         var player = form.Has("playerId") ? form.RequiredPlayerId() : (long?)null;
         return view switch
         {
-            "players" => player is null ? store.GetPlayers() : store.GetPlayers().Where(p => p.PlayerId == player).ToList(),
+            "players" => player is null ? store.GetPlayers() : store.FindPlayer(player.Value) is { } one ? [one] : Array.Empty<PlayerRecord>(),
             "ab-assignments" => store.GetAbAssignments(player),
             "progress" => store.GetProgress(player),
             "session-entries" => store.GetSessionEntries(player),
@@ -149,22 +154,9 @@ internal sealed class AdminHttp(GmStore store, TrackerFaults faults, ServerCrede
         };
     }
 
-    /// <summary>Form: endpoint, kind (fail, code, garble, abort, delay, hold), count, httpStatus, returnCode, delayMs, body.</summary>
     private Task PlanFaultAsync(HttpContext context, FormFields form)
     {
-        var endpoint = form.Required("endpoint", 64);
-        var count = form.Has("count") ? form.RequiredInt("count", min: 1, max: TrackerFaults.MaxPlannedPerEndpoint) : 1;
-        var fault = form.Required("kind", 16) switch
-        {
-            "fail" => new TrackerFault(TrackerFaultKind.Fail, HttpStatus: form.Has("httpStatus") ? form.RequiredInt("httpStatus") : 500,
-                Body: form.Optional("body", 64 * 1024)),
-            "code" => new TrackerFault(TrackerFaultKind.ReturnCode, ReturnCode: form.RequiredInt("returnCode")),
-            "garble" => new TrackerFault(TrackerFaultKind.Garble),
-            "abort" => new TrackerFault(TrackerFaultKind.Abort),
-            "delay" => new TrackerFault(TrackerFaultKind.Delay, Delay: TimeSpan.FromMilliseconds(form.RequiredInt("delayMs", min: 1))),
-            "hold" => new TrackerFault(TrackerFaultKind.Hold),
-            var other => throw new MalformedFormException("kind", $"'{other}' is not one of fail, code, garble, abort, delay, hold"),
-        };
+        var (endpoint, fault, count) = FaultForm.Read(form);
         faults.Plan(endpoint, fault, count);
         return WriteJsonAsync(context, 200, new { planned = count, pending = faults.PendingCount(endpoint), fault = fault.ToString() });
     }

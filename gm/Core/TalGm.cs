@@ -47,6 +47,12 @@ public sealed partial class TalGm
     /// <summary>Raised on every change of <see cref="Status"/>.</summary>
     public static StaticEvent<InitializationStatus> StatusChanged { get; } = new();
 
+    /// <summary>Raised once when <see cref="Initialize"/> refuses to start, with the reason (see <see cref="RefusalReason"/>).</summary>
+    public static StaticEvent<string> InitializationRefused { get; } = new();
+
+    /// <summary>Why the client refused to start (it then stays offline on stored settings), or null.</summary>
+    public static string? RefusalReason { get; private set; }
+
     public static TalGmReporting? Reporting { get; private set; }
 
     public static TalGmLiveTune? LiveTune { get; private set; }
@@ -172,6 +178,8 @@ public sealed partial class TalGm
     {
         Initialized.Clear();
         StatusChanged.Clear();
+        InitializationRefused.Clear();
+        RefusalReason = null;
         Reporting = null;
         LiveTune = null;
         PlayerProgress = null;

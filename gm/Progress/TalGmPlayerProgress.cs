@@ -21,7 +21,6 @@ public sealed class TalGmPlayerProgress
 {
     public const string PlayerProgressKey = "gmPlayerProgress";
     public const string NonFinalizedPlayerProgressKey = "gmNonFinalizedPlayerProgress";
-    public const string WaitingPlayerProgressKey = "gmWaitingPlayerProgress";
     public const string RetryCoroutineKey = "gmRetrySendProgress";
     public const string SendCoroutineKey = "gmSendProgress";
     public const string GameStartKey = "gmProgressGameStart";
@@ -59,25 +58,13 @@ public sealed class TalGmPlayerProgress
             StartProgress(GameStartStepName);
         }
 
-        if (Prefs.HasKey(WaitingPlayerProgressKey))
-        {
-            if (ProgressStoredForm.TryRead(Prefs.GetString(WaitingPlayerProgressKey, ""), out var waiting, out var error))
-            {
-                _waitingProgressDictionary = waiting;
-            }
-            else
-            {
-                Log.Error("Stored waiting progress CAN NOT be read (" + error + "); it is set aside under " + WaitingPlayerProgressKey + UnreadableSuffix);
-                SetAside(WaitingPlayerProgressKey);
-            }
-        }
-
         if (Prefs.HasKey(PlayerProgressKey))
         {
-            if (ProgressStoredForm.TryRead(Prefs.GetString(PlayerProgressKey, ""), out var stored, out var batchId, out var error))
+            if (ProgressStoredForm.TryRead(Prefs.GetString(PlayerProgressKey, ""), out var stored, out var batchId, out var waiting, out var error))
             {
                 _finalizedPlayerProgressDictionary = stored;
                 _batchId = batchId;
+                _waitingProgressDictionary = waiting;
             }
             else
             {
@@ -265,7 +252,7 @@ public sealed class TalGmPlayerProgress
         if (_batchId is not null || CoroutineController.IsCoroutineRunning(SendCoroutineKey))
         {
             Merge(_waitingProgressDictionary, step);
-            Prefs.SetString(WaitingPlayerProgressKey, ProgressStoredForm.Write(_waitingProgressDictionary));
+            StoreFinalized();
             return;
         }
 
@@ -300,9 +287,6 @@ public sealed class TalGmPlayerProgress
         }
 
         _waitingProgressDictionary.Clear();
-        // Finished steps first, then the waiting ones go: a kill between the two writes loses nothing.
-        StoreFinalized();
-        Prefs.DeleteKey(WaitingPlayerProgressKey);
     }
 
     private void Send()
@@ -350,8 +334,7 @@ public sealed class TalGmPlayerProgress
             _nonFinalizedProgressDictionary.Clear();
             _finalizedPlayerProgressDictionary.Clear();
             _batchId = null;
-            DeleteStoredProgress();
-            Prefs.DeleteKey(WaitingPlayerProgressKey);
+            StoreFinalized();
             if (_isPersistent)
             {
                 Prefs.DeleteKey(NonFinalizedPlayerProgressKey);
@@ -403,8 +386,8 @@ public sealed class TalGmPlayerProgress
         _credentialsBackoff.Reset();
         _finalizedPlayerProgressDictionary.Clear();
         _batchId = null;
-        DeleteStoredProgress();
         PromoteWaiting();
+        StoreFinalized();
         if (_finalizedPlayerProgressDictionary.Count > 0)
         {
             CoroutineController.DoAfterFixedUpdate(_send);
@@ -425,18 +408,17 @@ public sealed class TalGmPlayerProgress
     private void LogRejected(HttpOperation operation) =>
         Log.Error(string.Format(CultureInfo.InvariantCulture, "UpdatePlayerProgress REJECTED! responseCode: {0} errorCode: {1}", operation.StatusCode, GmLogText.Clip(operation.Text)));
 
+    /// <summary>
+    /// Writes the finished and the waiting steps in one value, or deletes it when there are none.
+    /// The running steps are not touched: a delivered batch says nothing about a level still in progress.
+    /// </summary>
     private void StoreFinalized()
     {
-        if (_finalizedPlayerProgressDictionary.Count > 0)
+        if (_finalizedPlayerProgressDictionary.Count > 0 || _waitingProgressDictionary.Count > 0)
         {
-            Prefs.SetString(PlayerProgressKey, ProgressStoredForm.Write(_finalizedPlayerProgressDictionary, _batchId));
+            Prefs.SetString(PlayerProgressKey, ProgressStoredForm.Write(_finalizedPlayerProgressDictionary, _batchId, _waitingProgressDictionary));
         }
-    }
-
-    // The running steps stay stored: a delivered batch says nothing about a level still in progress.
-    private static void DeleteStoredProgress()
-    {
-        if (Prefs.HasKey(PlayerProgressKey))
+        else if (Prefs.HasKey(PlayerProgressKey))
         {
             Prefs.DeleteKey(PlayerProgressKey);
         }

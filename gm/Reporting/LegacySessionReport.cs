@@ -19,19 +19,12 @@ internal sealed record LegacySessionReport(string Id, int Duration, int Rewarded
     public static bool TryRead(string text, out LegacySessionReport report, out string error)
     {
         report = new LegacySessionReport("", 0, 0, 0, 0);
-        error = "";
-        Dictionary<string, object?>? stored;
-        try
+        if (!GmJson.TryParseObject(text, out var stored, out error))
         {
-            stored = GmJson.Parse(text) as Dictionary<string, object?>;
-        }
-        catch (GmJsonException e)
-        {
-            error = e.Message;
             return false;
         }
 
-        if (stored is null || !stored.TryGetValue("id", out var id) || id is not string { Length: > 0 } idText ||
+        if (!stored.TryGetValue("id", out var id) || id is not string { Length: > 0 } idText ||
             !TryInt(stored, "d", out var duration) || !TryInt(stored, "rewarded", out var rewarded) ||
             !TryInt(stored, "interstitial", out var interstitial) || !TryInt(stored, "banner", out var banner))
         {

@@ -19,7 +19,9 @@ namespace TalvexGM;
 /// every 30 seconds of foreground time and on pause, removes them when the server confirms them
 /// and confirms their keys to "/updateSessionDataSuccess". Every send retries every 10 seconds
 /// after a failure, later and later after a credentials refusal, and drops only what the server
-/// refused for good. Ad watches and seconds wait in the preferences until they are packed.
+/// refused for good. Ad watches and seconds wait in the preferences until they are packed; in
+/// both modes the 30-second interval moves the foreground seconds there, so a killed run loses at
+/// most one interval, and it keeps doing so while sends fail.
 /// </summary>
 public sealed class TalGmSessionReporting : IDisposable
 {
@@ -248,6 +250,7 @@ public sealed class TalGmSessionReporting : IDisposable
                 ReportLegacySession();
             }
 
+            StartInterval();
             return;
         }
 
@@ -292,10 +295,18 @@ public sealed class TalGmSessionReporting : IDisposable
                 continue;
             }
 
-            _log.Debug("Interval arrived. Send Session Data!");
             _stopwatch.Stop();
-            ReportSession(RoundSeconds(_stopwatch.ElapsedSeconds), true);
+            var seconds = RoundSeconds(_stopwatch.ElapsedSeconds);
             _stopwatch.Restart();
+            if (LegacyMarketingEnabled)
+            {
+                // Legacy reports go on pause only; the interval just keeps the seconds, so a killed run loses at most one interval.
+                Prefs.SetInt(DurationKey, Prefs.GetInt(DurationKey) + seconds);
+                continue;
+            }
+
+            _log.Debug("Interval arrived. Send Session Data!");
+            ReportSession(seconds, true);
         }
     }
 
@@ -466,6 +477,8 @@ public sealed class TalGmSessionReporting : IDisposable
         var outcome = GmDelivery.Judge(operation);
         if (RetryLater(outcome, "ReportSessionForNewMarketing", operation, () => ReportSession(duration, false), RetrySessionDataKey))
         {
+            // The interval keeps storing the seconds while the server cannot take them, so a kill loses at most one interval.
+            StartInterval();
             return;
         }
 

@@ -32,12 +32,7 @@ public sealed class EndChapter : ChapterBehaviourBase
     public const float MinAttackInterval = 1.5f;
     public const float MaxAttackInterval = 5f;
 
-    private const int RandomSeed = 2512;
-
     private static readonly Vector3 _cameraDropImpulse = new(1.5f, 3f, -0.5f);
-
-    // Seeded and put back on every process reset, so a scripted run fires at the same moments each time.
-    private static Random _random = new(RandomSeed);
 
     private readonly Action<CharacterBehaviour> _onCharacterDead;
     private readonly Action<CharacterBehaviour> _onPlayerReached;
@@ -45,8 +40,6 @@ public sealed class EndChapter : ChapterBehaviourBase
     private Vector3 _lastPosition;
     private bool _isLeft;
     private float _shootTimeLeft;
-
-    static EndChapter() => ProcessState.OnReset(static () => _random = new Random(RandomSeed));
 
     public EndChapter()
     {
@@ -161,7 +154,7 @@ public sealed class EndChapter : ChapterBehaviourBase
                 yield break;
             }
 
-            yield return new WaitSeconds(MinAttackInterval + (_random.NextSingle() * (MaxAttackInterval - MinAttackInterval)));
+            yield return new WaitSeconds(MinAttackInterval + (EngineRandom.NextSingle() * (MaxAttackInterval - MinAttackInterval)));
             (bot as AIBotBehaviour)?.AIBotAttack();
         }
     }

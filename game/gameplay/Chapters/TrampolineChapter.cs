@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Physics;
 using Engine.Timing;
 using Springshot.Game.Flow;
+using TalvexGM;
 
 namespace Springshot.Game.Gameplay;
 
@@ -256,6 +257,8 @@ public sealed class TrampolineChapter : ChapterBehaviourBase
         Array.Clear(_answeredThisRise);
         _barrelInSight = null;
         _shotAtBarrel = false;
+        // A rise is steady, representative play: the moment the quality tuner measures the device.
+        TalGm.LiveTune?.SnapshotMoment();
     }
 
     private void OnPointerDown(Vector2 position)

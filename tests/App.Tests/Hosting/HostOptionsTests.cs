@@ -12,6 +12,17 @@ public class HostOptionsTests
     public void NumberedScreenshotPath_FrameNumber_GoesBeforeTheExtension(string path, int frame, string expected) =>
         Assert.Equal(expected, HostOptions.NumberedScreenshotPath(path, frame));
 
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-3")]
+    [InlineData("seven")]
+    public void Parse_GameIdNotAPositiveNumber_NamesTheOption(string value)
+    {
+        var error = Assert.Throws<FormatException>(() => HostOptions.Parse(["--gm-game-id", value]));
+
+        Assert.Contains("--gm-game-id", error.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Parse_AutoplayWithScreenshots_EveryValueKept()
     {

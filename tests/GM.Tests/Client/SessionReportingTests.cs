@@ -40,7 +40,7 @@ public sealed class SessionReportingTests : IDisposable
     }
 
     [Fact]
-    public void ImpressionMode_ServerError_KeepsEntriesStopsIntervalAndRetries()
+    public void ImpressionMode_ServerError_KeepsEntriesAndTheIntervalAndRetries()
     {
         _gm.Transport.Script("updateSessionData", ScriptedAnswer.Respond(500, "down"));
         _gm.Transport.DefaultAnswer = _ => ScriptedAnswer.Ok();
@@ -50,7 +50,7 @@ public sealed class SessionReportingTests : IDisposable
         _gm.RunSeconds(0.5);
 
         Assert.Contains("\"d\":5", Prefs.GetString("gmSentImpressionData"), StringComparison.Ordinal);
-        Assert.False(TalGm.Reporting!.SessionReporting.IsIntervalRunning);
+        Assert.True(TalGm.Reporting!.SessionReporting.IsIntervalRunning);
         _gm.RunSeconds(10);
 
         Assert.Equal(2, _gm.Transport.RequestsTo("updateSessionData").Count());
@@ -78,11 +78,10 @@ public sealed class SessionReportingTests : IDisposable
     }
 
     [Fact]
-    public void LegacyMode_NoInterval_ZeroSecondsRefused_ElseOneRequest()
+    public void LegacyMode_IntervalOnlyKeepsSeconds_ZeroSecondsRefused_ElseOneRequest()
     {
         _gm.Transport.DefaultAnswer = _ => ScriptedAnswer.Ok();
         Ready("{\"trackProgress\":true,\"legacyMarketingEnabled\":true}");
-        Assert.False(TalGm.Reporting!.SessionReporting.IsIntervalRunning);
         ApplicationEvents.NotifyPause(true);
         Assert.True(_gm.Logged("Duration can NOT be lower than 1!"));
 
@@ -247,5 +246,22 @@ public sealed class SessionReportingTests : IDisposable
         var form = Assert.Single(_gm.Transport.RequestsTo("updateSession"));
         Assert.Equal(("r-1", "17", "2"), (form.GetField("reportId"), form.GetField("duration"), form.GetField("interstitialWatched")));
         Assert.False(Prefs.HasKey("gmLegacySessionReport"));
+    }
+
+    [Fact]
+    public void LegacyMode_KilledWithoutAPause_LosesAtMostOneInterval()
+    {
+        using var device = new DevicePrefsFile();
+        _gm.Transport.DefaultAnswer = _ => ScriptedAnswer.Ok();
+        Ready("{\"trackProgress\":true,\"legacyMarketingEnabled\":true}");
+        _gm.RunSeconds(75);
+        Assert.Empty(_gm.Transport.RequestsTo("updateSession"));
+
+        using var second = device.NextRun();
+        second.Transport.Script("initialize", GmFixture.InitializeOk(gameSettings: "{\"trackProgress\":true,\"legacyMarketingEnabled\":true}"));
+        second.Transport.DefaultAnswer = _ => ScriptedAnswer.Ok();
+        second.StartController();
+        Assert.True(second.Run(() => second.Transport.RequestsTo("updateSession").Any(), 3));
+        Assert.Equal("60", second.Transport.RequestsTo("updateSession").First().GetField("duration"));
     }
 }

@@ -328,13 +328,13 @@ public sealed class TrackerServiceTests : IDisposable
         var device = new Springshot.GmServer.Store.DeviceReport("device-z", 0, 3, null, null, null, null, 0, null, null, null);
 
         Springshot.GmServer.Store.PlayerRegistration first;
-        using (var store = Springshot.GmServer.Store.GmStore.Open(path))
+        using (var store = Springshot.GmServer.Store.SqliteGmStore.Open(path))
         {
-            first = store.RegisterDevice(device, plan, 1000);
+            first = store.RegisterDevice(1, device, plan, 1000);
         }
 
-        using var reopened = Springshot.GmServer.Store.GmStore.Open(path);
-        var again = reopened.RegisterDevice(device, plan, 2000);
+        using var reopened = Springshot.GmServer.Store.SqliteGmStore.Open(path);
+        var again = reopened.RegisterDevice(1, device, plan, 2000);
 
         Assert.True(first.IsFirstSession);
         Assert.False(again.IsFirstSession);

@@ -165,6 +165,22 @@ public sealed class CommonOverlaysTests
     }
 
     [Fact]
+    public void GmRefusal_ShownWithTheReasonForTenSecondsThenHidden()
+    {
+        using var screens = new ScreensFixture();
+        var message = screens.Screens.GmRefusalNotice.MessageText!;
+        Assert.False(message.SceneObject.ActiveInHierarchy);
+
+        TalGm.InitializationRefused.Raise("no game id is set");
+        screens.Seconds(GmRefusalNotice.ShowSeconds - 1);
+        Assert.True(message.SceneObject.ActiveInHierarchy);
+        Assert.Equal("Playing offline: no game id is set.", message.Content);
+
+        screens.Seconds(2);
+        Assert.False(message.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void UpdateRequired_DesktopWithoutUpdatePage_SaysWhatToDoAndLinksNothing()
     {
         using var screens = new ScreensFixture();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Core;
 using Springshot.Game.Flow;
 using Springshot.Game.Screens;
 
@@ -14,6 +15,8 @@ public sealed class GameOverPanelTests
         for (var i = 0; i < 40; i++)
         {
             using var screens = new ScreensFixture();
+            // The score comes from the run's random source: each seed is a run of its own.
+            EngineRandom.Seed(i);
             var parameters = new GameOverPanelParams(true, -1, null);
             screens.Screens.Panels.Open(parameters);
 

@@ -1,0 +1,68 @@
+using Engine.Platform;
+using Engine.Replay;
+using Springshot.Game;
+
+namespace Springshot.App.Hosting;
+
+/// <summary>
+/// <c>--record</c> and <c>--replay</c> on the host's side: the setup a recording needs to start the
+/// run again (scene, switches, how the GM server was reached), and the replay itself, headless,
+/// in a data folder of its own that starts empty as a fresh one does.
+/// </summary>
+internal static class RunReplay
+{
+    /// <summary>The exit code of a replay that diverged from its recording.</summary>
+    public const int DivergedExitCode = 4;
+
+    /// <summary>Starts recording to <paramref name="path"/>; a file that cannot be written throws <see cref="FormatException"/> naming it.</summary>
+    public static RunRecorder StartRecording(string path, HostOptions options, DeploymentSettings settings)
+    {
+        try
+        {
+            return RunRecorder.Create(path, Setup(options, settings));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FormatException($"--record: cannot write '{path}': {e.Message}", e);
+        }
+    }
+
+    private static KeyValuePair<string, string>[] Setup(HostOptions options, DeploymentSettings settings) =>
+        [
+            new("scene", options.SceneName),
+            new("dev", Flag(options.Dev)),
+            new("autoplay", Flag(options.Autoplay)),
+            new("gm", GmConnection.ModeFor(options, settings)),
+            new("gm-url", options.GmServerUrl ?? settings.GmServerUrl),
+        ];
+
+    /// <summary>Reads the recording of <see cref="HostOptions.ReplayPath"/> and sets the options as the recorded run had them.</summary>
+    public static RunRecording Load(HostOptions options)
+    {
+        var recording = RunRecording.Load(options.ReplayPath!);
+        options.SceneName = Setup(recording, "scene");
+        options.Dev = Setup(recording, "dev") == "1";
+        options.Autoplay = Setup(recording, "autoplay") == "1";
+        return recording;
+    }
+
+    /// <summary>Plays the recording back; 0 when it matched to the end, <see cref="DivergedExitCode"/> when it diverged.</summary>
+    public static int Play(RunRecording recording, HostOptions options, DeploymentSettings settings, DesktopApplicationServices services)
+    {
+        Application.Services = services;
+        var replayer = new RunReplayer(recording, services, (kind, payload) => GmConnection.ReplayHostWork(kind, payload, settings, services), Console.Out, options.ReplayEvery);
+        replayer.Prepare();
+        GmConnection.StartReplay(Setup(recording, "gm"), Setup(recording, "gm-url"), settings, services);
+        if (!Program.StartScene(options))
+        {
+            return 2;
+        }
+
+        return replayer.Run() ? 0 : DivergedExitCode;
+    }
+
+    private static string Flag(bool value) => value ? "1" : "0";
+
+    private static string Setup(RunRecording recording, string key) =>
+        recording.Setup.TryGetValue(key, out var value) ? value : throw new FormatException($"{recording.Path}: the recording has no setup value '{key}'");
+}

@@ -1,0 +1,116 @@
+using System.Globalization;
+
+namespace App.Tests.Hosting;
+
+/// <summary>
+/// One level played by the automatic player in a real window (the GM server embedded, so its
+/// answers are in the recording too) and recorded with --record; then replayed with --replay in
+/// fresh processes, without a window.
+/// </summary>
+public sealed class ReplayTests : IClassFixture<ReplayTests.RecordedLevel>
+{
+    private readonly RecordedLevel _level;
+
+    public ReplayTests(RecordedLevel level) => _level = level;
+
+    [SkippableFact]
+    public void Replay_OfARecordedLevel_InTwoFreshProcesses_GivesTheRecordedHashAtEveryCheck()
+    {
+        var path = _level.PathOrSkip();
+
+        var first = Replay(path);
+        var second = Replay(path);
+
+        Assert.True(first.ExitCode == 0, $"exit code {first.ExitCode}: {first.Output}{first.Error}");
+        Assert.True(second.ExitCode == 0, $"exit code {second.ExitCode}: {second.Output}{second.Error}");
+        var checks = HashLines(first.Output);
+        Assert.True(checks.Count >= RecordedLevel.Frames / 60, $"only {checks.Count} hash lines");
+        Assert.Equal(checks, HashLines(second.Output));
+        // The close adds the frames that wait for the session report's answer, and they replay too.
+        var last = System.Text.RegularExpressions.Regex.Match(checks[^1], @"^replay: frames=(\d+) hash=[0-9a-f]{16}$");
+        Assert.True(last.Success, checks[^1]);
+        Assert.InRange(int.Parse(last.Groups[1].Value, CultureInfo.InvariantCulture), RecordedLevel.Frames, RecordedLevel.Frames + 120);
+    }
+
+    [SkippableFact]
+    public void Replay_OneFrameOfTheRecordingChanged_StopsAndNamesThatFrame()
+    {
+        var lines = File.ReadAllLines(_level.PathOrSkip()).ToList();
+        const int Changed = 1500;
+        var frameLines = lines.Select((line, index) => (line, index)).Where(l => l.line.StartsWith("f ", StringComparison.Ordinal)).ToList();
+        lines[frameLines[Changed - 1].index] = "f " + BitConverter.SingleToUInt32Bits(0.25f).ToString("x8", CultureInfo.InvariantCulture);
+        var tampered = Path.Combine(_level.Directory, "tampered.rec");
+        File.WriteAllLines(tampered, lines);
+
+        var (exitCode, output, _) = Replay(tampered);
+
+        Assert.Equal(4, exitCode);
+        Assert.Contains($"replay: diverged at frame {Changed}:", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Replay_FileWithABadLine_ExitsWithTheFileAndLineNamed()
+    {
+        var folder = Directory.CreateTempSubdirectory("springshot-replay-bad-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "bad.rec");
+            File.WriteAllLines(path, ["springshot-run 1", "seed 7", "f 3c888889", "k 9999 1"]);
+
+            var (exitCode, _, error) = AppProcess.Run(["--replay", path]);
+
+            Assert.Equal(2, exitCode);
+            Assert.Contains($"{path}: line 4", error, StringComparison.Ordinal);
+            Assert.Contains("not a key", error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static (int ExitCode, string Output, string Error) Replay(string path) => AppProcess.Run(["--replay", path, "--replay-every", "60"]);
+
+    private static List<string> HashLines(string output) =>
+        [.. output.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("replay: frame", StringComparison.Ordinal))];
+
+    /// <summary>The first level played through once and recorded (or, without a display and xvfb-run, nothing: the tests that need it skip).</summary>
+    public sealed class RecordedLevel : IDisposable
+    {
+        public const int Frames = 2400;
+
+        private readonly string? _skipReason;
+
+        public RecordedLevel()
+        {
+            Directory = System.IO.Directory.CreateTempSubdirectory("springshot-replay-").FullName;
+            var xvfb = AppProcess.FindOnPath("xvfb-run");
+            if (!AppProcess.HasDisplay && xvfb is null)
+            {
+                _skipReason = "no display and no xvfb-run on PATH (install the xvfb package to record a run)";
+                return;
+            }
+
+            Path = System.IO.Path.Combine(Directory, "level.rec");
+            var (exitCode, output, error) = AppProcess.Run(
+                ["--autoplay", "--log-level", "info", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--record", Path, "--data-dir", System.IO.Path.Combine(Directory, "data")],
+                wrapper: AppProcess.HasDisplay ? null : xvfb);
+            Assert.True(exitCode == 0, $"the recorded run failed with {exitCode}: {error}");
+            // A whole level: the game-over panel opened, and the GM server's answers were recorded.
+            Assert.Contains("GameoverPanel", output, StringComparison.Ordinal);
+            Assert.Contains(File.ReadLines(Path), line => line.StartsWith("a ", StringComparison.Ordinal));
+        }
+
+        public string Directory { get; }
+
+        public string? Path { get; }
+
+        public string PathOrSkip()
+        {
+            Skip.If(_skipReason is not null, _skipReason);
+            return Path!;
+        }
+
+        public void Dispose() => System.IO.Directory.Delete(Directory, recursive: true);
+    }
+}
