@@ -5,6 +5,7 @@ using Engine.Storage;
 using Raylib_cs;
 using TalvexFacebook;
 using TalvexGM;
+using Springshot.App.Audio;
 using Springshot.App.Hosting;
 using Springshot.App.Rendering;
 using Springshot.App.Scenes;
@@ -174,6 +175,8 @@ public static class Program
                 return 2;
             }
         }
+
+        using var audio = HostAudio.Start(options.AudioOutPath);
 
         try
         {
