@@ -28,7 +28,6 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
-        NativeTuning.LimitMallocArenas();
         CodeWarmup.Start();
         HostOptions options;
         try
