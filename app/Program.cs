@@ -2,19 +2,24 @@ using Engine.Core;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Storage;
+using Raylib_cs;
 using TalvexFacebook;
 using TalvexGM;
 using Springshot.App.Hosting;
+using Springshot.App.Rendering;
 using Springshot.App.Scenes;
 using Springshot.Game;
 using Springshot.Game.Autoplay;
+using Springshot.Game.Flow;
 using Springshot.Game.Levels;
 
 namespace Springshot.App;
 
 /// <summary>
 /// Entry point of the desktop host. Exit codes: 0 after a clean quit, 1 when no window can be
-/// opened, 2 for a bad command line (or an unknown scene), 3 when a replay diverged from its recording.
+/// opened, 2 for a bad command line, an unknown scene, a file or folder that cannot be used at
+/// start, or a data folder another instance runs on, 3 when drawing a frame failed, 4 when a
+/// replay diverged from its recording.
 /// </summary>
 public static class Program
 {
@@ -22,6 +27,8 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
+        NativeTuning.LimitMallocArenas();
+        CodeWarmup.Start();
         HostOptions options;
         try
         {
@@ -47,7 +54,7 @@ public static class Program
 
         ProcessState.Reset();
         EngineRandom.Seed(System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue));
-        EngineLog.AddSink(new ConsoleLogSink());
+        HostLogging.AddConsole(options);
         string dataDirectory;
         Engine.Replay.RunRecording? replay = null;
         Engine.Replay.RunRecorder? recorder = null;
@@ -61,9 +68,29 @@ public static class Program
             settings = DeploymentSettings.Load(contentDirectory);
             // Every level is checked before the window opens: a bad file stops here with its message.
             levels = LevelLibrary.Load(Path.Combine(contentDirectory, "levels"), settings.Levels);
+            StartupFiles.PrepareScreenshotFolder(options.ScreenshotPath);
             recorder = options.RecordPath is { } recordPath ? RunReplay.StartRecording(recordPath, options, settings) : null;
         }
-        catch (Exception e) when (e is DataFolderException or FormatException)
+        catch (Exception e) when (e is DataFolderException or DataFileException or FormatException)
+        {
+            Console.Error.WriteLine($"Springshot: {e.Message}");
+            return 2;
+        }
+
+        using var instance = InstanceLock.TryAcquire(dataDirectory);
+        if (instance is null)
+        {
+            Console.Error.WriteLine($"Springshot: another Springshot is running on the data folder '{dataDirectory}'; close it first, or start this one with another --data-dir.");
+            return 2;
+        }
+
+        using var logFile = HostLogging.AddFile(dataDirectory);
+        DesktopApplicationServices services;
+        try
+        {
+            services = new DesktopApplicationServices(dataDirectory, PackageId);
+        }
+        catch (DataFileException e)
         {
             Console.Error.WriteLine($"Springshot: {e.Message}");
             return 2;
@@ -87,7 +114,6 @@ public static class Program
             Engine.Platform.Application.IsDevelopmentBuild = true;
         }
 
-        var services = new DesktopApplicationServices(dataDirectory, PackageId);
         RunBoundary.Observer = recorder;
         GmConnection? gm = null;
         var exitCode = replay is null
@@ -114,7 +140,7 @@ public static class Program
     {
         gm = null;
         var contentDirectory = Path.Combine(AppContext.BaseDirectory, "content");
-        using var host = WindowHost.Open(options.Width, options.Height, "Springshot", services, contentDirectory);
+        using var host = WindowHost.Open(options.Width, options.Height, "Springshot", services, contentDirectory, renderThread: !options.InlineRender);
         if (host is null)
         {
             return 1;
@@ -124,7 +150,7 @@ public static class Program
         {
             gm = GmConnection.Start(options, settings, dataDirectory, services);
         }
-        catch (FormatException e)
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"Springshot: {e.Message}");
             return 2;
@@ -135,10 +161,45 @@ public static class Program
             return 2;
         }
 
+        FrameLog? frameLog = null;
+        if (options.FrameLogPath is { } logPath)
+        {
+            try
+            {
+                frameLog = OpenFrameLog(logPath, host.PresentPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Springshot: cannot write the frame log '{logPath}': {e.Message}");
+                return 2;
+            }
+        }
+
+        try
+        {
+            using (frameLog)
+            {
+                RunFrames(host, options, frameLog);
+            }
+        }
+        catch (RenderFailedException e)
+        {
+            // The window closes on the way out; the error is what the user and the log see.
+            Console.Error.WriteLine($"Springshot: {e.Message}{Environment.NewLine}{e.InnerException}");
+            return 3;
+        }
+
+        return 0;
+    }
+
+    private static void RunFrames(WindowHost host, HostOptions options, FrameLog? frameLog)
+    {
         var frames = 0;
         var screenshotWritten = false;
-        while (!host.ShouldClose)
+        using var close = new CloseSequence();
+        while (!host.ShouldClose && !close.IsRequested)
         {
+            var frameStart = Raylib.GetTime();
             frames++;
             var last = options.Frames is { } limit && frames >= limit;
             Action? capture = null;
@@ -156,20 +217,29 @@ public static class Program
             }
 
             host.RunFrame(capture);
+            frameLog?.Frame(frameStart, host.RenderThreadAllocatedBytes);
             if (last)
             {
                 break;
             }
         }
 
+        ClosingPause.Run(() => host.RunFrame());
         host.FinishFrames();
 
         if (options.ScreenshotPath is not null && !screenshotWritten)
         {
             EngineLog.Warning("No screenshot was written: the window closed before the last frame.");
         }
+    }
 
-        return 0;
+    /// <summary>A frame log that also marks where each level starts (its loading panel gone) and ends.</summary>
+    private static FrameLog OpenFrameLog(string path, string presentPath)
+    {
+        var log = FrameLog.Create(path, presentPath);
+        InGameController.GameStarted.Add(() => log.Mark("level-start"));
+        InGameController.GameEnded.Add(_ => log.Mark("level-end"));
+        return log;
     }
 
     /// <summary>Loads the scene the options name and what the host adds to it (a replay does the same, in the same order); false for an unknown scene.</summary>
@@ -208,7 +278,7 @@ public static class Program
         {
             // Nothing is lost: the file stays as it is and this run keeps its preferences in memory.
             EngineLog.Error($"{e.Message}; preferences of this run are kept in memory only.");
-            return new InMemoryPrefsStore();
+            return new InMemoryPrefsStore($"the preferences file cannot be opened ({e.Message})");
         }
     }
 }

@@ -18,7 +18,9 @@ namespace Springshot.Bench;
 /// level is played in turn and each frame's wall time and main-thread allocation are recorded,
 /// overall and in the two phases that run longest: a trampoline chapter in play (bounce) and the
 /// end chapter in play (end). <c>--alloc-sources</c> also prints the types the runtime sampled
-/// most while allocating in those phases (one sample per about 100 KB).
+/// most while allocating in those phases (one sample per about 100 KB). <c>--cycles N</c> plays the
+/// level list N times in a row (a soak) and fails if any level runs longer than four minutes of
+/// game time without ending.
 /// </summary>
 public static class GameBenchmark
 {
@@ -29,6 +31,8 @@ public static class GameBenchmark
     public static int Run(string[] args)
     {
         var sources = args.Contains("--alloc-sources") ? new AllocationSampler() : null;
+        var cyclesAt = Array.IndexOf(args, "--cycles");
+        var cycles = cyclesAt >= 0 && cyclesAt + 1 < args.Length && int.TryParse(args[cyclesAt + 1], out var n) && n > 0 ? n : 1;
         using var host = new HeadlessHost();
         host.FakePlatform!.NetworkReachability = NetworkReachability.NotReachable;
         Prefs.Store = new InMemoryPrefsStore();
@@ -62,7 +66,7 @@ public static class GameBenchmark
             return 1;
         }
 
-        var levelCount = levels.Levels.Count;
+        var levelCount = levels.Levels.Count * cycles;
         var capacity = MaxFramesPerLevel * levelCount;
         var frameMicroseconds = new double[capacity];
         var all = new PhaseTally();
@@ -73,8 +77,21 @@ public static class GameBenchmark
         GC.Collect();
         GC.WaitForPendingFinalizers();
         sources?.Start();
+        var levelStartedAt = 0;
+        var lastStarted = started;
         while (started < levelCount + 2 && frames < capacity)
         {
+            if (started != lastStarted)
+            {
+                lastStarted = started;
+                levelStartedAt = frames;
+            }
+            else if (frames - levelStartedAt > MaxFramesPerLevel)
+            {
+                Console.Error.WriteLine($"game: level start {started - 1} ({AutoPlayer.CurrentLevel?.SceneObject.Name}, chapter {AutoPlayer.CurrentLevel?.CurrentChapter.SceneObject.Name}) ran {MaxFramesPerLevel} frames without ending");
+                return 1;
+            }
+
             var phase = CurrentPhase();
             sources?.Enter(phase);
             var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -95,12 +112,17 @@ public static class GameBenchmark
         }
 
         var measured = frameMicroseconds.AsSpan(0, frames).ToArray();
+        var mean = measured.Average();
         Array.Sort(measured);
         sources?.Print();
         Console.WriteLine(FormattableString.Invariant(
             $"frames={frames} bounce_frames={bounce.Frames} end_frames={end.Frames} bounce_frames_without_allocation={bounce.FramesWithoutAllocation} end_frames_without_allocation={end.FramesWithoutAllocation} levels_won={won - wonBefore} shots={player.Shots} frames_firing={player.FramesFiring} gc_gen0={GC.CollectionCount(0)}"));
         Console.WriteLine(FormattableString.Invariant(
-            $"game: us_per_frame={measured[frames / 2]:F1} p99_us={Percentile(measured, 99):F1} max_us={measured[^1]:F1} bytes_per_frame={all.PerFrame:F1} bytes_per_frame_bounce={bounce.PerFrame:F1} bytes_per_frame_end={end.PerFrame:F1} levels={levelCount}"));
+            $"p99_us={Percentile(measured, 99):F1} max_us={measured[^1]:F1} bytes_per_frame_bounce={bounce.PerFrame:F1} bytes_per_frame_end={end.PerFrame:F1}"));
+        // Real time is one frame delta per frame; how many times faster than that the frames ran.
+        var realtime = FrameDelta * 1e6 / mean;
+        Console.WriteLine(FormattableString.Invariant(
+            $"game: levels={levelCount} wins={won - wonBefore} us_per_frame={mean:F1} p50_us={measured[frames / 2]:F1} realtime_x={realtime:F1} bytes_per_frame={all.PerFrame:F1}"));
         return 0;
     }
 

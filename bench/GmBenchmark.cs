@@ -2,14 +2,15 @@ using Engine.Core;
 using Engine.Platform;
 using Engine.Storage;
 using Engine.Timing;
-using Springshot.GmServer.Config;
-using Springshot.GmServer.Hosting;
+using Springshot.App.Hosting;
+using Springshot.GmServer.Store;
 using TalvexGM;
 
 namespace Springshot.Bench;
 
 /// <summary>
-/// The GM client against the in-process local server over loopback HTTPS: 500 initialize
+/// The GM client against the local server over loopback HTTPS, the server a child process as the
+/// desktop host runs it: 500 initialize
 /// exchanges (each a fresh client process state, the way an application start makes one, over
 /// the kept-alive connection) and 500 progress sends, with the longest headless frame seen while
 /// requests were in flight: its wall time (max_frame_ms, which includes time the main thread was
@@ -24,16 +25,19 @@ public static class GmBenchmark
     private const int MaxFramesPerExchange = 2_000_000;
     private const int ThreadCpuClock = 3;
 
-    private static readonly List<double> _measuredFrames = [];
+    // Sized up front: growing it would allocate, and collect, in the middle of the measured frames.
+    private static readonly List<double> _measuredFrames = new(4_000_000);
     private static double _maxFrameCpuMs;
+    private static long _maxFrameBytes;
+    private static long _measuredBytes;
+    private static int _framesWithCollection;
 
     public static int Run(string[] args)
     {
         var folder = Directory.CreateTempSubdirectory("gm-bench").FullName;
-        var served = new ServedConfig { GameSettings = new ServedGameSettings { TrackProgress = true }, RemoteSettingsJson = "{\"greeting\":\"hi\"}" };
         // A benchmark's entry point is synchronous; it blocks only at start and stop of the server.
 #pragma warning disable RS0030
-        var server = GmServerHost.StartAsync(new GmServerOptions { DataDirectory = folder, Served = served }).GetAwaiter().GetResult();
+        var server = EmbeddedGmServer.StartAsync(folder).GetAwaiter().GetResult();
 #pragma warning restore RS0030
         try
         {
@@ -44,6 +48,8 @@ public static class GmBenchmark
             }
 
             maxFrame = 0;
+            var allThreadsBefore = GC.GetTotalAllocatedBytes(precise: true);
+            var collectionsBefore = GC.CollectionCount(0);
             var init = new double[Exchanges];
             for (var i = 0; i < Exchanges; i++)
             {
@@ -76,12 +82,21 @@ public static class GmBenchmark
                 }
             }
 
+            var allThreadsBytes = GC.GetTotalAllocatedBytes(precise: true) - allThreadsBefore;
+            var collections = GC.CollectionCount(0) - collectionsBefore;
             host.Dispose();
-            var received = server.Store.GetProgress().Single(p => p.StepName == "L001").StepCount;
-            Console.WriteLine($"exchanges={Exchanges} players={server.Store.GetPlayers().Count} progress_step_count={received}");
+            using (var store = SqliteGmStore.Open(Path.Combine(folder, SqliteGmStore.FileName)))
+            {
+                var received = store.GetProgress().Single(p => p.StepName == "L001").StepCount;
+                Console.WriteLine($"exchanges={Exchanges} players={store.GetPlayers().Count} progress_step_count={received}");
+            }
+
             var sortedFrames = _measuredFrames.ToArray();
             Console.WriteLine(FormattableString.Invariant(
                 $"frames_in_flight={sortedFrames.Length} frame_p99_ms={Percentile(sortedFrames, 99):F4} frames_over_2ms={sortedFrames.Count(f => f > 2)} max_frame_cpu_ms={_maxFrameCpuMs:F3} load_average={LoadAverage()}"));
+            // Main-thread allocation while requests are in flight, and frames in which a collection ran.
+            Console.WriteLine(FormattableString.Invariant(
+                $"main_thread_bytes_per_exchange={_measuredBytes / (2.0 * Exchanges):F0} all_threads_bytes_per_exchange={allThreadsBytes / (2.0 * Exchanges):F0} max_frame_bytes={_maxFrameBytes} collections={collections} frames_with_gc={_framesWithCollection}"));
             Console.WriteLine(FormattableString.Invariant(
                 $"gm: init_p50_ms={Percentile(init, 50):F3} init_p99_ms={Percentile(init, 99):F3} progress_p50_ms={Percentile(progress, 50):F3} max_frame_ms={maxFrame:F3}"));
             return 0;
@@ -89,14 +104,14 @@ public static class GmBenchmark
         finally
         {
 #pragma warning disable RS0030
-            server.StopAsync().GetAwaiter().GetResult();
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
 #pragma warning restore RS0030
             ProcessState.Reset();
             Directory.Delete(folder, true);
         }
     }
 
-    private static double InitializeOnce(GmServerHost server, int device, ref double maxFrame, bool measured = true)
+    private static double InitializeOnce(EmbeddedGmServer server, int device, ref double maxFrame, bool measured = true)
     {
         var started = Now();
         using var host = StartClient(server, device);
@@ -108,7 +123,7 @@ public static class GmBenchmark
         return Elapsed(started);
     }
 
-    private static HeadlessHost StartClient(GmServerHost server, int device)
+    private static HeadlessHost StartClient(EmbeddedGmServer server, int device)
     {
         var host = new HeadlessHost();
         host.FakePlatform!.Kind = PlatformKind.Android;
@@ -130,6 +145,8 @@ public static class GmBenchmark
             }
 
             var cpuStarted = ThreadCpuMs();
+            var collections = GC.CollectionCount(0);
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
             var started = Now();
             FrameLoop.Step(FrameDelta);
             var frame = Elapsed(started);
@@ -137,8 +154,12 @@ public static class GmBenchmark
             maxFrameMs = Math.Max(maxFrameMs, frame);
             if (frames is not null)
             {
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
                 frames.Add(frame);
                 _maxFrameCpuMs = Math.Max(_maxFrameCpuMs, cpu);
+                _measuredBytes += allocated;
+                _maxFrameBytes = Math.Max(_maxFrameBytes, allocated);
+                _framesWithCollection += GC.CollectionCount(0) != collections ? 1 : 0;
             }
         }
 

@@ -1,4 +1,5 @@
 using Engine.Json;
+using TalvexGM;
 
 namespace Springshot.Game;
 
@@ -20,6 +21,9 @@ public sealed class DeploymentSettings
     public string AppStoreUrlPrefix { get; init; } = "https://apps.apple.com/app/id";
 
     public string AppStoreId { get; init; } = "";
+
+    /// <summary>The https page where desktop players get a new version; empty when there is none.</summary>
+    public string DesktopUpdateUrl { get; init; } = "";
 
     public bool PersistentProgressEnabled { get; init; } = true;
 
@@ -66,11 +70,12 @@ public sealed class DeploymentSettings
             Levels = LevelNames(game, path) ?? defaults.Levels,
             CrossfadeIn = Seconds(game, "crossfadeIn", defaults.CrossfadeIn, path),
             CrossfadeOut = Seconds(game, "crossfadeOut", defaults.CrossfadeOut, path),
-            GmServerUrl = Text(gm, "serverUrl", defaults.GmServerUrl, path),
+            GmServerUrl = HttpsUrl(gm, "serverUrl", path),
             GmGameId = Number(gm, "gameId", defaults.GmGameId, path),
             GooglePlayUrlPrefix = Text(gm, "googlePlayUrlPrefix", defaults.GooglePlayUrlPrefix, path),
             AppStoreUrlPrefix = Text(gm, "appStoreUrlPrefix", defaults.AppStoreUrlPrefix, path),
             AppStoreId = Text(gm, "appStoreId", defaults.AppStoreId, path),
+            DesktopUpdateUrl = HttpsUrl(gm, "desktopUpdateUrl", path),
             PersistentProgressEnabled = Flag(gm, "persistentProgressEnabled", defaults.PersistentProgressEnabled, path),
             SubscriptionEnabled = Flag(gm, "subscriptionEnabled", defaults.SubscriptionEnabled, path),
             LegacyMarketingEnabled = Flag(gm, "legacyMarketingEnabled", defaults.LegacyMarketingEnabled, path),
@@ -85,6 +90,10 @@ public sealed class DeploymentSettings
 
     private static string Text(Section section, string key, string fallback, string path) =>
         section.Fields.TryGetValue(key, out var value) ? value as string ?? throw Wrong(path, section, key, "a string") : fallback;
+
+    /// <summary>An https URL, or empty for none.</summary>
+    private static string HttpsUrl(Section section, string key, string path) =>
+        Text(section, key, "", path) is { Length: > 0 } url ? TalGmServerSettings.RequireHttps(url, $"{path}: \"{section.Name}.{key}\"") : "";
 
     private static int Number(Section section, string key, int fallback, string path) =>
         !section.Fields.TryGetValue(key, out var value) ? fallback

@@ -7,53 +7,69 @@ using Springshot.GmServer.Hosting;
 namespace Springshot.GmServer;
 
 /// <summary>
-/// The stand-alone GM server: <c>dotnet run --project gm-server -- --data-dir DIR [--port N]</c>.
+/// The stand-alone GM server (<c>dotnet run --project gm-server -- --help</c> lists its settings).
 /// Prints where it listens and where its root certificate is, then runs until Ctrl+C or SIGTERM.
+/// A setting it cannot start with is one line on standard error and exit code 2.
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Springshot.GmServer [--data-dir DIR] [--port N]\n"
-        + "  --data-dir DIR  store, credentials and certificates (default: the user's local data folder)\n"
-        + "  --port N        loopback HTTPS port, 0 for a free one (default 0)";
-
     public static async Task<int> Main(string[] args)
     {
-        if (!TryParse(args, out var dataDirectory, out var port, out var problem))
+        if (args.Any(arg => arg is "--help" or "-h"))
         {
-            await Console.Error.WriteLineAsync((problem is null ? "" : problem + "\n") + Usage).ConfigureAwait(false);
-            return problem is null ? 0 : 2;
+            Console.WriteLine(GmServerSettings.Usage());
+            return 0;
         }
 
         GmServerHost host;
+        GmServerOptions options;
         try
         {
-            host = await GmServerHost.StartAsync(new GmServerOptions
-            {
-                DataDirectory = dataDirectory,
-                Port = port,
-                ConfigureLogging = logging => logging
-                    .AddSimpleConsole(console => console.SingleLine = true)
-                    .SetMinimumLevel(LogLevel.Information)
-                    .AddFilter("Microsoft", LogLevel.Warning),
-            }).ConfigureAwait(false);
+            options = GmServerSettings.Read(args, logging => logging
+                .AddSimpleConsole(console => console.SingleLine = true)
+                .AddFilter("Microsoft", LogLevel.Warning));
+            host = await GmServerHost.StartAsync(options).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is ServedConfigException or InvalidDataException or IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+        catch (GmServerSettingsException e)
         {
-            await Console.Error.WriteLineAsync("The GM server cannot start: " + e.Message).ConfigureAwait(false);
-            return 1;
+            await Console.Error.WriteLineAsync("The GM server cannot start: " + OneLine(e.Message)).ConfigureAwait(false);
+            return 2;
+        }
+        catch (Exception e) when (e is ServedConfigException or InvalidDataException or IOException or UnauthorizedAccessException
+            or System.Security.Cryptography.CryptographicException)
+        {
+            await Console.Error.WriteLineAsync("The GM server cannot start: " + OneLine(e.Message)).ConfigureAwait(false);
+            return 2;
         }
 
         await using (host.ConfigureAwait(false))
         {
-            Console.WriteLine($"GM server listening at {host.BaseUrl}");
-            Console.WriteLine($"Admin view at {host.AdminUrl}");
+            Console.WriteLine($"GM server listening at {host.BaseUrl} ({host.Store.Provider} store, schema {host.Store.SchemaVersion})");
+            Console.WriteLine($"Dashboard at {host.AdminUrl}");
             Console.WriteLine($"Game id {host.GameId.ToString(CultureInfo.InvariantCulture)}; secret key and admin token in {host.CredentialsPath}");
-            Console.WriteLine($"Root certificate: {host.RootCertificatePemPath} (PEM), {host.RootCertificateDerPath} (DER)");
+            Console.WriteLine(host.RootCertificateDerPath is { } der
+                ? $"Root certificate: {host.RootCertificatePemPath} (PEM), {der} (DER)"
+                : $"Certificate: {host.RootCertificatePemPath}");
 
             var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-            await stop.Task.ConfigureAwait(false);
+            if (options.ExitWithInput)
+            {
+                _ = Task.Run(async () =>
+                {
+                    // Reads until the parent closes its end; what it writes is ignored.
+                    using var input = Console.OpenStandardInput();
+                    var buffer = new byte[256];
+                    while (await input.ReadAsync(buffer).ConfigureAwait(false) > 0)
+                    {
+                    }
+
+                    stop.TrySetResult();
+                });
+            }
+
+                        await stop.Task.ConfigureAwait(false);
             Console.WriteLine("GM server stopping");
 
             void Stop(PosixSignalContext context)
@@ -66,36 +82,5 @@ public static class Program
         return 0;
     }
 
-    /// <summary>Reads the command line; false with no problem for --help.</summary>
-    internal static bool TryParse(string[] args, out string dataDirectory, out int port, out string? problem)
-    {
-        dataDirectory = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
-            "Springshot", "gm-server");
-        port = 0;
-        problem = null;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--help" or "-h":
-                    return false;
-                case "--data-dir" when i + 1 < args.Length:
-                    dataDirectory = args[++i];
-                    break;
-                case "--port" when i + 1 < args.Length:
-                    if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
-                    {
-                        problem = $"--port: '{args[i]}' is not a port number (0 to 65535)";
-                        return false;
-                    }
-
-                    break;
-                default:
-                    problem = $"unknown or incomplete option '{args[i]}'";
-                    return false;
-            }
-        }
-
-        return true;
-    }
+    private static string OneLine(string message) => message.ReplaceLineEndings(" ");
 }

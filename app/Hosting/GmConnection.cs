@@ -3,7 +3,6 @@ using Engine.Core;
 using Engine.Logging;
 using Engine.Platform;
 using Springshot.Game;
-using Springshot.GmServer.Hosting;
 using TalvexGM;
 
 namespace Springshot.App.Hosting;
@@ -11,7 +10,7 @@ namespace Springshot.App.Hosting;
 /// <summary>
 /// How the host reaches the game-management server, and the GM controller it puts in the scene.
 /// Three modes: offline (no server; the network reads as unreachable so the client takes its
-/// stored settings), an external server named by URL, or by default a server embedded in this
+/// stored settings), an external server named by URL, or by default a server of the game's own, a child
 /// process on a loopback port, whose own root certificate the client trusts as an extra root.
 /// </summary>
 public sealed class GmConnection : IAsyncDisposable
@@ -25,7 +24,7 @@ public sealed class GmConnection : IAsyncDisposable
     private const string EmbeddedReadyWork = "gm-embedded";
     private const string OfflineWork = "gm-offline";
 
-    private GmServerHost? _embedded;
+    private EmbeddedGmServer? _embedded;
 
     private GmConnection(string mode) => Mode = mode;
 
@@ -53,7 +52,7 @@ public sealed class GmConnection : IAsyncDisposable
         {
             var root = options.GmTrustedRootPath is { } rootPath ? LoadRoot(rootPath) : null;
             TalGm.ServerSettings.TrackerUrl = url;
-            TalGmController.AddToScene(settings.GmGameId, ReadSecretKey(dataDirectory), gameSettings, root);
+            TalGmController.AddToScene(options.GmGameId ?? settings.GmGameId, ReadSecretKey(dataDirectory), gameSettings, root);
             EngineLog.Info($"GM server: {url}");
             return new GmConnection("external");
         }
@@ -76,13 +75,13 @@ public sealed class GmConnection : IAsyncDisposable
     {
         try
         {
-            var server = await GmServerHost.StartAsync(new GmServerOptions { DataDirectory = serverDirectory }).ConfigureAwait(false);
+            var server = await EmbeddedGmServer.StartAsync(serverDirectory).ConfigureAwait(false);
             RunBoundary.PostHostWork(EmbeddedReadyWork, FormattableString.Invariant($"{server.GameId} {server.BaseUrl}"), () =>
             {
                 _embedded = server;
                 TalGm.ServerSettings.TrackerUrl = server.BaseUrl;
                 TalGmController.AddToScene(server.GameId, server.SecretKey, gameSettings, server.RootCertificate);
-                EngineLog.Info($"GM server embedded at {server.BaseUrl}");
+                EngineLog.Info($"GM server (process {server.ProcessId}) at {server.BaseUrl}");
             });
         }
         catch (Exception e)
@@ -104,7 +103,7 @@ public sealed class GmConnection : IAsyncDisposable
     /// (an embedded server's controller comes later, through <see cref="ReplayHostWork"/>); the
     /// replay's transport answers every request, so no server is reached and no key is needed.
     /// </summary>
-    public static void StartReplay(string mode, string externalUrl, DeploymentSettings settings, DesktopApplicationServices services)
+    public static void StartReplay(string mode, string externalUrl, int externalGameId, DeploymentSettings settings, DesktopApplicationServices services)
     {
         var gameSettings = Configure(settings);
         if (mode == "offline")
@@ -114,7 +113,7 @@ public sealed class GmConnection : IAsyncDisposable
         else if (mode == "external")
         {
             TalGm.ServerSettings.TrackerUrl = externalUrl;
-            TalGmController.AddToScene(settings.GmGameId, "", gameSettings);
+            TalGmController.AddToScene(externalGameId, "", gameSettings);
         }
     }
 
@@ -139,6 +138,7 @@ public sealed class GmConnection : IAsyncDisposable
         {
             GooglePlayUrlPrefix = settings.GooglePlayUrlPrefix,
             AppStoreUrlPrefix = settings.AppStoreUrlPrefix,
+            DesktopUpdateUrl = settings.DesktopUpdateUrl,
         };
         return NewGameSettings(settings);
     }

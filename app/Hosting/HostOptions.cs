@@ -1,4 +1,5 @@
 using System.Globalization;
+using TalvexGM;
 
 namespace Springshot.App.Hosting;
 
@@ -24,6 +25,9 @@ public sealed class HostOptions
 
     public bool Dev { get; set; }
 
+    /// <summary>The console's threshold from <c>--log-level</c>; null: errors only, or info with <see cref="Dev"/>.</summary>
+    public Engine.Logging.LogLevel? LogLevel { get; set; }
+
     public string SceneName { get; set; } = DefaultScene;
 
     public bool ShowHelp { get; set; }
@@ -33,6 +37,9 @@ public sealed class HostOptions
 
     /// <summary>A root certificate file (PEM or DER) that the external GM server's certificate chains to.</summary>
     public string? GmTrustedRootPath { get; set; }
+
+    /// <summary>The external GM server's id for this game; null uses the settings' gm.gameId.</summary>
+    public int? GmGameId { get; set; }
 
     public bool Offline { get; set; }
 
@@ -47,6 +54,11 @@ public sealed class HostOptions
 
     /// <summary>With <see cref="ReplayPath"/>: print the state hash every this many frames.</summary>
     public int ReplayEvery { get; set; } = 60;
+    /// <summary>Frames are drawn and presented on the main thread, without a render thread.</summary>
+    public bool InlineRender { get; set; }
+
+    /// <summary>A file to log every frame to (<see cref="FrameLog"/>); null logs none.</summary>
+    public string? FrameLogPath { get; set; }
 
     /// <summary>One option: its name, the value's placeholder (null for a switch), its help line and how it is applied.</summary>
     public sealed record Option(string Name, string? Value, string Help, Action<HostOptions, string> Apply);
@@ -60,14 +72,18 @@ public sealed class HostOptions
         new("--screenshot-every", "N", "also write every N-th frame as PATH-<frame>.png (needs --screenshot)", (o, v) => o.ScreenshotEvery = ParsePositive(v, "--screenshot-every")),
         new("--size", "WxH", "window size in pixels (default 540x960)", (o, v) => (o.Width, o.Height) = ParseSize(v)),
         new("--dev", null, "development keys, the fake cursor and the debug log", (o, _) => o.Dev = true),
+        new("--log-level", "LEVEL", "lowest level the console shows: info, warning or error (default error; info with --dev)", (o, v) => o.LogLevel = ParseLogLevel(v)),
         new("--scene", "NAME", $"scene to show: game, sandbox or navigation (default {DefaultScene})", (o, v) => o.SceneName = v),
-        new("--gm-url", "URL", "GM server tracker URL (default: a server embedded in this process)", (o, v) => o.GmServerUrl = ParseHttpsUrl(v)),
+        new("--gm-url", "URL", "GM server tracker URL (default: a server embedded in this process)", (o, v) => o.GmServerUrl = TalGmServerSettings.RequireHttps(v, "--gm-url")),
         new("--gm-root", "PATH", "extra trusted root certificate (PEM or DER) for --gm-url", (o, v) => o.GmTrustedRootPath = v),
+        new("--gm-game-id", "N", "this game's id at the --gm-url server (default: gm.gameId of content/settings.json)", (o, v) => o.GmGameId = ParsePositive(v, "--gm-game-id")),
         new("--offline", null, "run without a GM server (stored or default settings)", (o, _) => o.Offline = true),
         new("--autoplay", null, "the game plays itself (the mouse is ignored; keys still work)", (o, _) => o.Autoplay = true),
         new("--record", "FILE", "record the run (seed, frame times, input, window events, GM answers) to FILE", (o, v) => o.RecordPath = v),
         new("--replay", "FILE", "replay a recorded run without a window, printing state hashes; stops where it diverges", (o, v) => o.ReplayPath = v),
         new("--replay-every", "N", "with --replay: print the state hash every N frames (default 60)", (o, v) => o.ReplayEvery = ParsePositive(v, "--replay-every")),
+        new("--inline-render", null, "draw and present frames on the main thread (no render thread)", (o, _) => o.InlineRender = true),
+        new("--frame-log", "PATH", "write each frame's start, main-thread CPU time and allocation to PATH (for benchmarks)", (o, v) => o.FrameLogPath = v),
         new("--help", null, "show this help", (o, _) => o.ShowHelp = true),
     ];
 
@@ -167,10 +183,10 @@ public sealed class HostOptions
             ? n
             : throw new FormatException($"{name} needs a whole number above 0, not '{value}'");
 
-    private static string ParseHttpsUrl(string value) =>
-        Uri.TryCreate(value, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps
-            ? value
-            : throw new FormatException($"--gm-url needs an https URL such as https://host/tracker, not '{value}'");
+    private static Engine.Logging.LogLevel ParseLogLevel(string value) =>
+        Engine.Logging.LogLineFormat.TryParseLevel(value, out var level)
+            ? level
+            : throw new FormatException($"--log-level needs info, warning or error, not '{value}'");
 
     private static (int Width, int Height) ParseSize(string value)
     {

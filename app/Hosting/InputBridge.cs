@@ -1,60 +1,71 @@
+using System.Numerics;
 using Engine.Input;
+using Engine.Logging;
 using Raylib_cs;
+using Springshot.App.Input;
 using Springshot.App.Rendering;
 
 namespace Springshot.App.Hosting;
 
 /// <summary>
-/// Turns Raylib's mouse and keyboard into the engine's input queue once per frame: the left button
-/// and the mouse position become the primary pointer (origin bottom-left, y up), keys become key
-/// events. It also shows or hides the system cursor as the application asks.
+/// Feeds the window's mouse and keyboard into the engine's input queue, every press and release
+/// in the order it happened: the left button and the pointer position become the primary pointer
+/// (origin bottom-left, y up), keys become key events. The pointer comes from the window system's
+/// events where there are any (<see cref="X11PointerEvents"/>), from a per-frame poll otherwise.
+/// It also shows or hides the system cursor as the application asks.
 /// </summary>
-internal static class InputBridge
+internal sealed class InputBridge : IDisposable
 {
-    private static readonly (KeyboardKey Raylib, Key Engine)[] _keys = BuildKeyTable();
-    private static bool _cursorShown = true;
+    private readonly IPointerInput _pointer;
+    private readonly QueuedKeys _keys = new();
+    private readonly Action<Vector2, bool?> _queuePointer;
+    private readonly Action<Key, bool> _queueKey = InputState.QueueKey;
+    private bool _cursorShown = true;
+    private int _windowHeight;
+    private float _renderScale = 1;
+
+    private InputBridge(IPointerInput pointer)
+    {
+        _pointer = pointer;
+        _queuePointer = QueuePointer;
+    }
 
     /// <summary>When false the mouse is not forwarded (another source, such as the automatic player, owns the pointer); keys still are.</summary>
     public static bool ForwardsPointer { get; set; } = true;
 
-    /// <summary>Queues this frame's input; <paramref name="renderScale"/> maps window pixels to the rendering resolution.</summary>
-    public static void Poll(int windowHeight, float renderScale)
+    /// <summary>Picks the pointer's source for the open window of <paramref name="width"/> × <paramref name="height"/>.</summary>
+    public static InputBridge Open(int width, int height)
+    {
+        if (X11PointerEvents.Open(width, height) is { } events)
+        {
+            return new InputBridge(events);
+        }
+
+        EngineLog.Warning("No X input extension for this window: the mouse is polled once per frame, so a click shorter than a frame can be lost.");
+        return new InputBridge(new PolledPointer());
+    }
+
+    /// <summary>Queues the input since the last call; <paramref name="renderScale"/> maps window pixels to the rendering resolution.</summary>
+    public void Poll(int windowHeight, float renderScale)
     {
         ApplyCursorVisibility();
+        (_windowHeight, _renderScale) = (windowHeight, renderScale);
+        // Drained even when not forwarded, so events do not pile up on the connection.
+        _pointer.Drain(_queuePointer);
+        _keys.Drain(_queueKey);
+    }
+
+    public void Dispose() => _pointer.Dispose();
+
+    private void QueuePointer(Vector2 windowPosition, bool? down)
+    {
         if (ForwardsPointer)
         {
-            PollPointer(windowHeight, renderScale);
-        }
-
-        foreach (var (raylibKey, engineKey) in _keys)
-        {
-            if (Raylib.IsKeyPressed(raylibKey))
-            {
-                InputState.QueueKey(engineKey, down: true);
-            }
-            else if (Raylib.IsKeyReleased(raylibKey))
-            {
-                InputState.QueueKey(engineKey, down: false);
-            }
+            InputState.QueuePointer(SpaceMapping.FromWindow(windowPosition, _windowHeight) * _renderScale, down);
         }
     }
 
-    private static void PollPointer(int windowHeight, float renderScale)
-    {
-        var position = SpaceMapping.FromWindow(Raylib.GetMousePosition(), windowHeight) * renderScale;
-        InputState.QueuePointer(position);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            InputState.QueuePointer(position, down: true);
-        }
-
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            InputState.QueuePointer(position, down: false);
-        }
-    }
-
-    private static void ApplyCursorVisibility()
+    private void ApplyCursorVisibility()
     {
         var wanted = Engine.Platform.Application.SystemCursorVisible;
         if (wanted == _cursorShown)
@@ -71,30 +82,5 @@ internal static class InputBridge
         {
             Raylib.HideCursor();
         }
-    }
-
-    private static (KeyboardKey, Key)[] BuildKeyTable()
-    {
-        var table = new List<(KeyboardKey, Key)>();
-        for (var i = 0; i < 26; i++)
-        {
-            table.Add((KeyboardKey.A + i, Key.A + i));
-        }
-
-        for (var i = 0; i < 10; i++)
-        {
-            table.Add((KeyboardKey.Zero + i, Key.Digit0 + i));
-        }
-
-        table.AddRange(
-        [
-            (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter),
-            (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
-            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
-            (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
-            (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
-            (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3), (KeyboardKey.F4, Key.F4),
-        ]);
-        return [.. table];
     }
 }

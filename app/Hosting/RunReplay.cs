@@ -12,7 +12,7 @@ namespace Springshot.App.Hosting;
 internal static class RunReplay
 {
     /// <summary>The exit code of a replay that diverged from its recording.</summary>
-    public const int DivergedExitCode = 3;
+    public const int DivergedExitCode = 4;
 
     /// <summary>Starts recording to <paramref name="path"/>; a file that cannot be written throws <see cref="FormatException"/> naming it.</summary>
     public static RunRecorder StartRecording(string path, HostOptions options, DeploymentSettings settings)
@@ -34,6 +34,7 @@ internal static class RunReplay
             new("autoplay", Flag(options.Autoplay)),
             new("gm", GmConnection.ModeFor(options, settings)),
             new("gm-url", options.GmServerUrl ?? settings.GmServerUrl),
+            new("gm-game-id", (options.GmGameId ?? settings.GmGameId).ToString(System.Globalization.CultureInfo.InvariantCulture)),
         ];
 
     /// <summary>Reads the recording of <see cref="HostOptions.ReplayPath"/> and sets the options as the recorded run had them.</summary>
@@ -52,7 +53,7 @@ internal static class RunReplay
         Application.Services = services;
         var replayer = new RunReplayer(recording, services, (kind, payload) => GmConnection.ReplayHostWork(kind, payload, settings, services), Console.Out, options.ReplayEvery);
         replayer.Prepare();
-        GmConnection.StartReplay(Setup(recording, "gm"), Setup(recording, "gm-url"), settings, services);
+        GmConnection.StartReplay(Setup(recording, "gm"), Setup(recording, "gm-url"), GameId(recording), settings, services);
         if (!Program.StartScene(options))
         {
             return 2;
@@ -60,6 +61,11 @@ internal static class RunReplay
 
         return replayer.Run() ? 0 : DivergedExitCode;
     }
+
+    private static int GameId(RunRecording recording) =>
+        int.TryParse(Setup(recording, "gm-game-id"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id)
+            ? id
+            : throw new FormatException($"{recording.Path}: the setup value 'gm-game-id' is not a game id");
 
     private static string Flag(bool value) => value ? "1" : "0";
 

@@ -33,9 +33,11 @@ public sealed class WindowHost : IDisposable
 
     private readonly DesktopApplicationServices _services;
     private readonly RecordedFrame[] _frames = [new(), new()];
-    private readonly RenderThread _renderThread;
+    private readonly IFramePresenter _presenter;
     private readonly FramePainter _painter;
     private readonly Action _paintPending;
+    private readonly InputBridge _input;
+    private readonly FramePacer _pacer = new(Raylib.GetTime);
     private RecordedFrame? _pending;
     private int _nextFrame;
     private double _lastFrameStart = -1;
@@ -45,7 +47,7 @@ public sealed class WindowHost : IDisposable
     private int? _requestedRenderWidth;
     private float _renderScale = 1;
 
-    private WindowHost(DesktopApplicationServices services, string contentDirectory)
+    private WindowHost(DesktopApplicationServices services, string contentDirectory, bool renderThread)
     {
         _services = services;
         _services.ResolutionRequested += OnResolutionRequested;
@@ -54,9 +56,10 @@ public sealed class WindowHost : IDisposable
         Fonts = new FontLibrary(contentDirectory);
         Textures = new TextureCache(contentDirectory);
         Ui = new UiRenderer(Fonts, Textures);
-        _renderThread = RenderThread.Start();
-        _painter = new FramePainter(Scene, Ui, _renderThread);
+        _presenter = FramePresenters.Start(renderThread);
+        _painter = new FramePainter(Scene, Ui, _presenter);
         _paintPending = () => _painter.Paint(_pending!);
+        _input = InputBridge.Open(Width, Height);
     }
 
     public SceneRenderer Scene { get; }
@@ -75,9 +78,10 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>
     /// Opens the window and installs the desktop services. Answers null, after printing
-    /// <see cref="NoDisplayMessage"/>, when there is no display to open it on.
+    /// <see cref="NoDisplayMessage"/>, when there is no display to open it on. Frames are drawn on a
+    /// render thread unless <paramref name="renderThread"/> is false (or the GL context cannot move).
     /// </summary>
-    public static WindowHost? Open(int width, int height, string title, DesktopApplicationServices services, string contentDirectory, bool resizable = true)
+    public static WindowHost? Open(int width, int height, string title, DesktopApplicationServices services, string contentDirectory, bool resizable = true, bool renderThread = true)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -87,7 +91,8 @@ public sealed class WindowHost : IDisposable
         }
 
         // Frames are presented from a thread of their own while this one polls the window's events.
-        X11Window.EnableThreads();
+        GlxContext.EnableThreads();
+        NativeTuning.LimitSoftwareGlThreads();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
         Raylib.InitWindow(width, height, title);
@@ -102,17 +107,20 @@ public sealed class WindowHost : IDisposable
         Application.Services = services;
         services.ReportScreenSize(Width, Height);
         EngineClock.SetStartUtc(EngineClock.ReadSystemUtc());
-        return new WindowHost(services, contentDirectory);
+        return new WindowHost(services, contentDirectory, renderThread);
     }
 
     /// <summary>True once the user closed the window or the application asked to quit.</summary>
     public bool ShouldClose => Raylib.WindowShouldClose() || _services.QuitRequested;
 
     /// <summary>Whether frames are drawn on a render thread of their own (false where the GL context cannot be moved: then inline).</summary>
-    public bool RendersOnItsOwnThread => _renderThread.Threaded;
+    public bool RendersOnItsOwnThread => _presenter.Threaded;
+
+    /// <summary>How frames are presented (<see cref="IFramePresenter.Name"/>), for logs and benchmarks.</summary>
+    public string PresentPath => _presenter.Name;
 
     /// <summary>Bytes the render thread allocated so far (call after <see cref="FinishFrames"/>).</summary>
-    public long RenderThreadAllocatedBytes => _renderThread.AllocatedBytes;
+    public long RenderThreadAllocatedBytes => _presenter.AllocatedBytes;
 
     /// <summary>
     /// Runs one frame: the frame loop, recording, then (once the previous frame is drawn) the
@@ -154,22 +162,22 @@ public sealed class WindowHost : IDisposable
         {
             // Capped, there is time to spare: draw at once, wait out the frame, then poll last, so the
             // next step gets fresh input rather than input a frame's wait old.
-            _renderThread.Run(_paintPending);
-            WaitOutFrame(start, targetFrameRate);
+            _presenter.Run(_paintPending);
+            _pacer.Wait(start, targetFrameRate);
             FinishFrames();
             UpdateWindow();
         }
         else
         {
             UpdateWindow();
-            _renderThread.Run(_paintPending);
+            _presenter.Run(_paintPending);
         }
 
         return new FrameTimings((stepped - start) * 1000, (sceneRecorded - stepped) * 1000, (recorded - sceneRecorded) * 1000, (idle - recorded) * 1000, drawMs, presentMs);
     }
 
     /// <summary>Waits until every frame handed to the render thread is presented (and its before-present step ran).</summary>
-    public void FinishFrames() => _renderThread.WaitIdle();
+    public void FinishFrames() => _presenter.WaitIdle();
 
     /// <summary>Resizes the window (between frames, once the render thread is idle).</summary>
     public void SetWindowSize(int width, int height)
@@ -225,22 +233,12 @@ public sealed class WindowHost : IDisposable
         var (width, height) = RenderSize();
         _services.ReportScreenSize(width, height);
         NotifyWindowState();
-        InputBridge.Poll(Height, _renderScale);
+        _input.Poll(Height, _renderScale);
     }
 
     /// <summary>The rendering resolution: the window's size at the requested scale, at least 1 × 1.</summary>
     private (int Width, int Height) RenderSize() =>
         (Math.Max(1, (int)MathF.Round(Width * _renderScale)), Math.Max(1, (int)MathF.Round(Height * _renderScale)));
-
-    /// <summary>Waits out the rest of a frame that started at <paramref name="frameStart"/> at <paramref name="targetFrameRate"/> frames per second.</summary>
-    private static void WaitOutFrame(double frameStart, int targetFrameRate)
-    {
-        var remaining = (1.0 / targetFrameRate) - (Raylib.GetTime() - frameStart);
-        if (remaining > 0)
-        {
-            Raylib.WaitTime(remaining);
-        }
-    }
 
     private void NotifyWindowState()
     {
@@ -273,8 +271,9 @@ public sealed class WindowHost : IDisposable
     {
         ApplicationEvents.NotifyQuit();
         _services.ResolutionRequested -= OnResolutionRequested;
+        _input.Dispose();
         // Brings the GL context back to this thread, which frees what was made with it.
-        _renderThread.Dispose();
+        _presenter.Dispose();
         _painter.Dispose();
         foreach (var frame in _frames)
         {

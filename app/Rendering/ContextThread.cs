@@ -1,34 +1,30 @@
-using System.Runtime.ExceptionServices;
-
 namespace Springshot.App.Rendering;
 
 /// <summary>
-/// A thread that owns a GL context and runs the jobs posted to it, in order, with at most
-/// <c>capacity</c> of them posted and not yet finished. An exception a job throws is kept and
-/// thrown to the poster at its next <see cref="Post"/> or <see cref="WaitIdle"/>.
+/// A thread that owns a GL context and runs the jobs posted to it one at a time, in order: a post
+/// waits until the job before it finished. An exception a job throws is kept and thrown to the
+/// poster, as a <see cref="RenderFailedException"/>, at its next <see cref="Post"/> or
+/// <see cref="WaitIdle"/>.
 /// </summary>
 internal sealed class ContextThread : IDisposable
 {
-    private readonly GlxContext _context;
+    private readonly Func<bool> _enter;
+    private readonly Action _leave;
     private readonly Thread _thread;
-    private readonly int _capacity;
     private readonly SemaphoreSlim _ready = new(0, 1);
-    private readonly SemaphoreSlim _queued;
-    private readonly SemaphoreSlim _free;
-    private readonly Action[] _jobs;
-    private int _head;
-    private int _tail;
+    private readonly SemaphoreSlim _queued = new(0, 1);
+
+    // Taken by a post while its job is unfinished, given back by the thread when the job is done.
+    private readonly SemaphoreSlim _free = new(1, 1);
+    private Action? _job;
     private volatile bool _stopping;
     private bool _started;
-    private ExceptionDispatchInfo? _failure;
+    private Exception? _failure;
 
-    private ContextThread(GlxContext context, string name, int capacity)
+    private ContextThread(Func<bool> enter, Action leave, string name)
     {
-        _context = context;
-        _capacity = capacity;
-        _jobs = new Action[capacity];
-        _queued = new SemaphoreSlim(0, capacity);
-        _free = new SemaphoreSlim(capacity, capacity);
+        _enter = enter;
+        _leave = leave;
         _thread = new Thread(Loop) { Name = name, IsBackground = true };
         _thread.Start();
         _ready.Wait();
@@ -38,9 +34,12 @@ internal sealed class ContextThread : IDisposable
     public long AllocatedBytes { get; private set; }
 
     /// <summary>Starts a thread with <paramref name="context"/> (current on no thread) made current on it; null, with the thread ended, when the driver refuses.</summary>
-    public static ContextThread? Start(GlxContext context, string name, int capacity)
+    public static ContextThread? Start(GlxContext context, string name) => Start(context.MakeCurrent, context.Release, name);
+
+    /// <summary>Starts a thread that runs <paramref name="enter"/> first and <paramref name="leave"/> last; null, with the thread ended, when <paramref name="enter"/> answers false.</summary>
+    public static ContextThread? Start(Func<bool> enter, Action leave, string name)
     {
-        var thread = new ContextThread(context, name, capacity);
+        var thread = new ContextThread(enter, leave, name);
         if (thread._started)
         {
             return thread;
@@ -50,43 +49,41 @@ internal sealed class ContextThread : IDisposable
         return null;
     }
 
-    /// <summary>Queues a job, first waiting while <c>capacity</c> jobs are unfinished.</summary>
+    /// <summary>Queues a job, first waiting until the one before it finished.</summary>
     public void Post(Action job)
     {
         _free.Wait();
-        ThrowFailure();
-        _jobs[_tail] = job;
-        _tail = (_tail + 1) % _capacity;
+        if (_failure is not null)
+        {
+            // No job takes the slot: give it back, or shutdown would wait for it forever.
+            _free.Release();
+            ThrowFailure();
+        }
+
+        _job = job;
         _queued.Release();
     }
 
-    /// <summary>Waits until every job posted has finished.</summary>
+    /// <summary>Waits until the job posted last has finished.</summary>
     public void WaitIdle()
     {
-        WaitAllFree();
-        _free.Release(_capacity);
+        _free.Wait();
+        _free.Release();
         ThrowFailure();
-    }
-
-    /// <summary>Takes every slot: no job is left unfinished.</summary>
-    private void WaitAllFree()
-    {
-        for (var i = 0; i < _capacity; i++)
-        {
-            _free.Wait();
-        }
     }
 
     private void ThrowFailure()
     {
-        var failure = _failure;
-        _failure = null;
-        failure?.Throw();
+        if (_failure is { } failure)
+        {
+            _failure = null;
+            throw new RenderFailedException(failure);
+        }
     }
 
     private void Loop()
     {
-        _started = _context.MakeCurrent();
+        _started = _enter();
         _ready.Release();
         if (!_started)
         {
@@ -101,30 +98,29 @@ internal sealed class ContextThread : IDisposable
                 break;
             }
 
-            var job = _jobs[_head];
-            _head = (_head + 1) % _capacity;
             try
             {
-                job();
+                _job!();
             }
             catch (Exception e)
             {
-                _failure = ExceptionDispatchInfo.Capture(e);
+                _failure = e;
             }
 
+            _job = null;
             AllocatedBytes = GC.GetAllocatedBytesForCurrentThread();
             _free.Release();
         }
 
-        _context.Release();
+        _leave();
     }
 
-    /// <summary>Lets the jobs posted finish, then ends the thread, which leaves the context current nowhere.</summary>
+    /// <summary>Lets the job posted last finish, then ends the thread, which leaves the context current nowhere.</summary>
     public void Dispose()
     {
         if (_started)
         {
-            WaitAllFree();
+            _free.Wait();
             _stopping = true;
             _queued.Release();
         }

@@ -1,17 +1,19 @@
 namespace Engine.Logging;
 
-/// <summary>Writes lines to standard output (errors and exceptions to standard error).</summary>
-public sealed class ConsoleLogSink : ILogSink
+/// <summary>Writes lines at or above a threshold to standard output (errors and exceptions to standard error).</summary>
+public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Info) : ILogSink
 {
+    /// <summary>The lowest level written.</summary>
+    public LogLevel Minimum { get; } = minimum;
+
     public void Write(LogLevel level, string message)
     {
-        var writer = level >= LogLevel.Error ? Console.Error : Console.Out;
-        writer.WriteLine(level switch
+        if (level < Minimum)
         {
-            LogLevel.Info => message,
-            LogLevel.Warning => "warning: " + message,
-            LogLevel.Error => "error: " + message,
-            _ => "exception: " + message,
-        });
+            return;
+        }
+
+        var writer = level >= LogLevel.Error ? Console.Error : Console.Out;
+        writer.WriteLine(LogLineFormat.WithLevel(level, message));
     }
 }

@@ -7,7 +7,8 @@ namespace Engine.Net;
 /// <summary>
 /// Trusts server certificates issued under one extra root (the local GM server's own) and
 /// nothing else: the chain is rebuilt with that root as the only trust anchor, and a certificate
-/// passes only when the handshake's sole complaint was the chain (the name matched) and the
+/// passes only when the handshake's sole complaint was the chain, one of its subject alternative
+/// names matches the host (the subject's common name is never read, as browsers do) and the
 /// rebuilt chain ends at the root. The system's trusted roots are not consulted here; combine
 /// with <c>errors == SslPolicyErrors.None</c> (as <see cref="CreateValidator"/> does) to accept those too.
 /// </summary>
@@ -33,7 +34,7 @@ public sealed class ExtraRootTrust
     public bool Accepts(string host, X509Certificate2? certificate, X509Chain? chain, SslPolicyErrors errors)
     {
         if (errors != SslPolicyErrors.RemoteCertificateChainErrors || certificate is null || string.IsNullOrEmpty(host) ||
-            !certificate.MatchesHostname(host))
+            !certificate.MatchesHostname(host, allowWildcards: true, allowCommonName: false))
         {
             return false;
         }

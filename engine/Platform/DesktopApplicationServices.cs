@@ -87,6 +87,7 @@ public sealed class DesktopApplicationServices : ApplicationServicesBase
         {
             if (File.Exists(path))
             {
+                Storage.OwnerOnlyFile.Prepare(path);
                 var stored = File.ReadAllText(path).Trim();
                 if (Guid.TryParse(stored, out _))
                 {
@@ -97,13 +98,13 @@ public sealed class DesktopApplicationServices : ApplicationServicesBase
             }
 
             var id = Guid.NewGuid().ToString("D");
-            File.WriteAllText(path, id);
+            Storage.OwnerOnlyFile.WriteAllText(path, id);
             return id;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error($"Cannot keep the device id in '{path}': {e.Message}");
-            return Guid.NewGuid().ToString("D");
+            // A new id every run would make every start a new device to the GM server: stop instead.
+            throw new Storage.DataFileException(path, e.Message, e);
         }
     }
 }

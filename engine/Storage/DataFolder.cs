@@ -49,6 +49,13 @@ public static class DataFolder
     }
 }
 
+/// <summary>A file the game needs at start cannot be read or written; the message names it and the reason.</summary>
+public sealed class DataFileException(string path, string reason, Exception? inner = null)
+    : IOException($"Cannot use the file '{path}': {reason}", inner)
+{
+    public string FilePath { get; } = path;
+}
+
 /// <summary>The data folder cannot be created or used.</summary>
 public sealed class DataFolderException(string folder, string reason, Exception? inner = null)
     : IOException($"Cannot create the data folder '{folder}': {reason}", inner)

@@ -9,6 +9,12 @@ namespace Engine.Storage;
 /// </summary>
 public interface IPrefsStore : IDisposable
 {
+    /// <summary>
+    /// Why changes do not reach storage now (a read-only file, a full disk, a store kept in memory
+    /// after an error), in words for the player; null while they do.
+    /// </summary>
+    string? SaveProblem { get; }
+
     bool HasKey(string key);
 
     /// <summary>The type the entry was written with, or null when the key is absent.</summary>

@@ -22,6 +22,8 @@ public abstract class PrefsStore : IPrefsStore
         }
     }
 
+    public virtual string? SaveProblem => null;
+
     public bool HasKey(string key)
     {
         CheckKey(key);
@@ -127,6 +129,9 @@ public abstract class PrefsStore : IPrefsStore
         SetString(ScratchKey, GetString(ScratchKey) + "warm-up");
         DeleteKey(ScratchKey);
     }
+
+    /// <summary>The value the cache holds now (for a store writing again what failed before).</summary>
+    private protected bool TryGetCached(string key, out PrefsValue value) => _entries.TryGetValue(key, out value);
 
     /// <summary>Fills the cache from storage at open, without persisting.</summary>
     private protected void Load(string key, PrefsValue value) => _entries[key] = value;

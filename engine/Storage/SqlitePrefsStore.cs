@@ -1,5 +1,6 @@
 using Engine.Logging;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Engine.Storage;
 
@@ -13,6 +14,11 @@ namespace Engine.Storage;
 /// A file that cannot be read as a preferences database is renamed to
 /// "&lt;file&gt;.corrupt-&lt;n&gt;" (its WAL beside it), an error line names both paths, and the
 /// store starts empty in a fresh file. Nothing stored is ever overwritten in place.
+/// A file or folder that cannot be written is opened read-only: everything stored is read, and
+/// changes are kept in memory. A write that fails (read-only, full disk) is kept pending and
+/// written again with the next write that succeeds and at <see cref="IDisposable.Dispose"/>;
+/// one error line says so when the trouble starts, and what is still unwritten at the end is
+/// named in an error line, never dropped silently. <see cref="SaveProblem"/> says why meanwhile.
 /// </summary>
 public sealed class SqlitePrefsStore : PrefsStore
 {
@@ -25,7 +31,10 @@ public sealed class SqlitePrefsStore : PrefsStore
     private readonly PreparedStatement _upsert;
     private readonly PreparedStatement _delete;
     private readonly PreparedStatement _deleteAll;
-    private readonly WalCheckpointer _checkpointer;
+    private readonly WalCheckpointer? _checkpointer;
+    private readonly SortedSet<string> _pending = new(StringComparer.Ordinal);
+    private bool _pendingDeleteAll;
+    private string? _saveProblem;
     private int _commitsSinceCheckpoint;
 
     /// <summary>Opens (or creates) the preferences file. Its folder must exist (see <see cref="DataFolder.Prepare"/>).</summary>
@@ -34,10 +43,19 @@ public sealed class SqlitePrefsStore : PrefsStore
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
+        try
+        {
+            // Made first, so that SQLite gives its journal files the same owner-only rights.
+            OwnerOnlyFile.Prepare(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Opening reports it, or finds the file read-only.
+        }
 
         try
         {
-            _connection = OpenAndLoad();
+            _connection = OpenWritableOrReadOnly();
         }
         catch (UnreadableFileException e)
         {
@@ -60,6 +78,14 @@ public sealed class SqlitePrefsStore : PrefsStore
             "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
         _delete = new PreparedStatement(_connection, "DELETE FROM prefs WHERE key = ?1");
         _deleteAll = new PreparedStatement(_connection, "DELETE FROM prefs");
+        if (IsReadOnly)
+        {
+            _saveProblem = "the preferences file is read-only";
+            EngineLog.Error($"Progress can't be saved: the preferences file '{FilePath}' (or its folder) is read-only; " +
+                "what is stored was read, and changes of this run are kept in memory only.");
+            return;
+        }
+
         WarmUpInTransaction();
         SetBusyTimeout(0);
 
@@ -69,6 +95,14 @@ public sealed class SqlitePrefsStore : PrefsStore
         // wake-up path compiling) is paid here rather than by a write on the frame loop.
         _checkpointer.Request();
     }
+
+    /// <summary>True when the file (or its folder) could only be opened for reading.</summary>
+    public bool IsReadOnly { get; private set; }
+
+    /// <summary>Changed keys (and a deletion of all) not yet written because writing failed.</summary>
+    public int PendingWrites => _pending.Count + (_pendingDeleteAll ? 1 : 0);
+
+    public override string? SaveProblem => _saveProblem;
 
     /// <summary>Opens the preferences file <see cref="FileName"/> in a data folder.</summary>
     public static SqlitePrefsStore OpenInFolder(string dataFolder) => new(Path.Combine(dataFolder, FileName));
@@ -81,6 +115,21 @@ public sealed class SqlitePrefsStore : PrefsStore
 
     private protected override void Persist(string key, PrefsValue value)
     {
+        try
+        {
+            Upsert(key, value);
+        }
+        catch (SqliteException e)
+        {
+            KeepPending(key, e);
+            return;
+        }
+
+        Written();
+    }
+
+    private void Upsert(string key, PrefsValue value)
+    {
         _upsert.Bind(1, key);
         _upsert.Bind(2, (long)value.Kind);
         if (value.Kind == PrefsValueKind.String)
@@ -92,16 +141,44 @@ public sealed class SqlitePrefsStore : PrefsStore
             _upsert.Bind(3, value.Number);
         }
 
-        Execute(_upsert, key);
+        _upsert.Run();
+    }
+
+    private void Delete(string key)
+    {
+        _delete.Bind(1, key);
+        _delete.Run();
     }
 
     private protected override void PersistDelete(string key)
     {
-        _delete.Bind(1, key);
-        Execute(_delete, key);
+        try
+        {
+            Delete(key);
+        }
+        catch (SqliteException e)
+        {
+            KeepPending(key, e);
+            return;
+        }
+
+        Written();
     }
 
-    private protected override void PersistDeleteAll() => Execute(_deleteAll, "(all keys)");
+    private protected override void PersistDeleteAll()
+    {
+        try
+        {
+            _deleteAll.Run();
+        }
+        catch (SqliteException e)
+        {
+            KeepPending(null, e);
+            return;
+        }
+
+        Written();
+    }
 
     protected override void Dispose(bool disposing)
     {
@@ -110,7 +187,14 @@ public sealed class SqlitePrefsStore : PrefsStore
             return;
         }
 
-        _checkpointer.Dispose();
+        WritePending();
+        if (PendingWrites > 0)
+        {
+            EngineLog.Error($"{PendingWrites} preference change(s) could not be written to '{FilePath}' ({_saveProblem}) and are lost: " +
+                string.Join(", ", _pending) + (_pendingDeleteAll ? " (and a deletion of every key)" : ""));
+        }
+
+        _checkpointer?.Dispose();
         try
         {
             SetBusyTimeout(2000);
@@ -158,42 +242,163 @@ public sealed class SqlitePrefsStore : PrefsStore
         command.ExecuteNonQuery();
     }
 
-    private void Execute(PreparedStatement statement, string key)
+    /// <summary>After a write that went through: what failed before goes now, and a checkpoint is asked for now and then.</summary>
+    private void Written()
     {
-        try
+        if (_pending.Count > 0 || _pendingDeleteAll)
         {
-            statement.Run();
-        }
-        catch (SqliteException e)
-        {
-            // Play goes on with the value in memory; the line says it will not survive a restart.
-            EngineLog.Error($"Preference '{key}' could not be written to '{FilePath}' and lives in memory only: {e.Message}");
-            return;
+            WritePending();
         }
 
         if (++_commitsSinceCheckpoint >= CheckpointEveryCommits)
         {
             _commitsSinceCheckpoint = 0;
-            _checkpointer.Request();
+            _checkpointer?.Request();
         }
     }
 
-    private static string ConnectionString(string path) => new SqliteConnectionStringBuilder
+    /// <summary>Keeps a write that failed (<paramref name="key"/> null: the deletion of all) for later.</summary>
+    private void KeepPending(string? key, SqliteException e)
+    {
+        if (key is null)
+        {
+            _pending.Clear();
+            _pendingDeleteAll = true;
+        }
+        else
+        {
+            _pending.Add(key);
+        }
+
+        if (_saveProblem is null)
+        {
+            // Once per spell of trouble: a full disk would otherwise log every write.
+            _saveProblem = Describe(e);
+            EngineLog.Error($"Progress can't be saved to '{FilePath}' ({_saveProblem}): changes are kept in memory " +
+                $"and written again at the next save and at quit. {e.Message}");
+        }
+    }
+
+    /// <summary>Writes what failed before, with each key's value as it is now; stops at the first failure.</summary>
+    private void WritePending()
+    {
+        if (_pending.Count == 0 && !_pendingDeleteAll)
+        {
+            return;
+        }
+
+        var written = PendingWrites;
+        try
+        {
+            if (_pendingDeleteAll)
+            {
+                _deleteAll.Run();
+                _pendingDeleteAll = false;
+            }
+
+            while (_pending.Count > 0)
+            {
+                var key = _pending.Min!;
+                if (TryGetCached(key, out var value))
+                {
+                    Upsert(key, value);
+                }
+                else
+                {
+                    Delete(key);
+                }
+
+                _pending.Remove(key);
+            }
+        }
+        catch (SqliteException)
+        {
+            return;
+        }
+
+        if (!IsReadOnly)
+        {
+            _saveProblem = null;
+        }
+
+        EngineLog.Info($"{written} preference change(s) kept since writing failed are now written to '{FilePath}'.");
+    }
+
+    private static string Describe(SqliteException e) => (e.SqliteErrorCode & 0xFF) switch
+    {
+        SqliteErrorCodes.Full => "the disk is full",
+        SqliteErrorCodes.ReadOnly => "the preferences file is read-only",
+        _ => e.Message,
+    };
+
+    private static string ConnectionString(string path, SqliteOpenMode mode = SqliteOpenMode.ReadWriteCreate) => new SqliteConnectionStringBuilder
     {
         DataSource = path,
-        Mode = SqliteOpenMode.ReadWriteCreate,
+        Mode = mode,
         Cache = SqliteCacheMode.Private,
         // Without pooling, disposing the connection closes the file, so a bad file can be moved.
         Pooling = false,
     }.ToString();
 
-    private SqliteConnection OpenAndLoad()
+    /// <summary>
+    /// Opens the file for writing; where that cannot be (a read-only file, folder or disk), opens
+    /// it for reading only, as it is, or, when its journal cannot be shared from a read-only
+    /// folder, as a file nothing else changes.
+    /// </summary>
+    private SqliteConnection OpenWritableOrReadOnly()
     {
-        var connection = new SqliteConnection(ConnectionString(FilePath));
+        try
+        {
+            var connection = OpenAndLoad(ConnectionString(FilePath), readOnly: false);
+            if (raw.sqlite3_db_readonly(connection.Handle, "main") != 1)
+            {
+                return connection;
+            }
+
+            connection.Dispose();
+        }
+        catch (PrefsStoreException e) when (File.Exists(FilePath) && e.InnerException is SqliteException inner && MayBeReadOnly(inner))
+        {
+            // Read-only after all: tried below.
+        }
+
+        IsReadOnly = true;
+        try
+        {
+            return OpenAndLoad(ConnectionString(FilePath, SqliteOpenMode.ReadOnly), readOnly: true);
+        }
+        catch (PrefsStoreException)
+        {
+            var immutable = new SqliteConnectionStringBuilder
+            {
+                DataSource = new Uri(FilePath).AbsoluteUri + "?immutable=1",
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = false,
+            }.ToString();
+            return OpenAndLoad(immutable, readOnly: true);
+        }
+    }
+
+    private static bool MayBeReadOnly(SqliteException e) =>
+        (e.SqliteErrorCode & 0xFF) is SqliteErrorCodes.ReadOnly or SqliteErrorCodes.CantOpen or SqliteErrorCodes.Permission or SqliteErrorCodes.IoError;
+
+    private SqliteConnection OpenAndLoad() => OpenAndLoad(ConnectionString(FilePath), readOnly: false);
+
+    private SqliteConnection OpenAndLoad(string connectionString, bool readOnly)
+    {
+        var connection = new SqliteConnection(connectionString);
         try
         {
             connection.Open();
-            RunPragmas(connection);
+            if (readOnly)
+            {
+                CheckIntegrity(connection);
+            }
+            else
+            {
+                RunPragmas(connection);
+            }
+
             LoadEntries(connection);
             return connection;
         }
@@ -227,18 +432,23 @@ public sealed class SqlitePrefsStore : PrefsStore
             EngineLog.Warning($"Preferences file '{FilePath}' runs in journal mode '{mode}' instead of WAL: writes may be slower.");
         }
 
+        CheckIntegrity(connection);
+        command.CommandText =
+            "PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; PRAGMA busy_timeout = 2000; " +
+            "CREATE TABLE IF NOT EXISTS prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID; " +
+            "CREATE TABLE IF NOT EXISTS wal_restarts (id INTEGER PRIMARY KEY CHECK (id = 1), count INTEGER NOT NULL);";
+        command.ExecuteNonQuery();
+    }
+
+    private static void CheckIntegrity(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
         command.CommandText = "PRAGMA quick_check";
         var check = command.ExecuteScalar() as string;
         if (!string.Equals(check, "ok", StringComparison.Ordinal))
         {
             throw new UnreadableFileException($"integrity check: {check}");
         }
-
-        command.CommandText =
-            "PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; PRAGMA busy_timeout = 2000; " +
-            "CREATE TABLE IF NOT EXISTS prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID; " +
-            "CREATE TABLE IF NOT EXISTS wal_restarts (id INTEGER PRIMARY KEY CHECK (id = 1), count INTEGER NOT NULL);";
-        command.ExecuteNonQuery();
     }
 
     private void LoadEntries(SqliteConnection connection)
@@ -307,7 +517,12 @@ public sealed class SqlitePrefsStore : PrefsStore
     private static class SqliteErrorCodes
     {
         public const int Error = 1;
+        public const int Permission = 3;
+        public const int ReadOnly = 8;
+        public const int IoError = 10;
         public const int Corrupt = 11;
+        public const int Full = 13;
+        public const int CantOpen = 14;
         public const int NotADatabase = 26;
     }
 

@@ -75,6 +75,8 @@ public abstract class Tween
 
     internal bool IsNew { get; set; } = true;
 
+    internal Func<bool>? IsHeld { get; private set; }
+
     private Action? OnStart { get; set; }
 
     private Action? OnUpdate { get; set; }
@@ -112,6 +114,16 @@ public abstract class Tween
     public Tween InRealTime(bool realTime = true)
     {
         UsesRealTime = realTime;
+        return this;
+    }
+
+    /// <summary>
+    /// Holds the tween still (its clock does not move) for every frame in which
+    /// <paramref name="isHeld"/> answers true, as a pause menu holds the game's real-time effects.
+    /// </summary>
+    public Tween HeldWhile(Func<bool> isHeld)
+    {
+        IsHeld = isHeld ?? throw new ArgumentNullException(nameof(isHeld));
         return this;
     }
 

@@ -177,7 +177,7 @@ public static class Tweens
             for (var i = 0; i < _tweens.Count; i++)
             {
                 var tween = _tweens[i];
-                var dt = tween.IsNew ? 0f : tween.UsesRealTime ? realDelta : gameDelta;
+                var dt = tween.IsNew || tween.IsHeld?.Invoke() == true ? 0f : tween.UsesRealTime ? realDelta : gameDelta;
                 tween.IsNew = false;
                 try
                 {

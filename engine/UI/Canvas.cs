@@ -26,6 +26,14 @@ public sealed class Canvas : Behaviour
     /// </summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
+    /// <summary>
+    /// When set, the scale is the smaller of the width and height ratios, so the whole reference
+    /// resolution fits inside the window at any shape (the canvas reaches past it along the
+    /// window's longer side) and nothing laid out within it is clipped or pushed together;
+    /// <see cref="MatchWidthOrHeight"/> is then not used.
+    /// </summary>
+    public bool FitsReferenceInside { get; set; }
+
     /// <summary>Screen pixels per reference unit, as of the last layout pass.</summary>
     public float ScaleFactor { get; private set; } = 1;
 
@@ -74,7 +82,9 @@ public sealed class Canvas : Behaviour
         var referenceWidth = reference.X > 0 ? reference.X : width;
         var referenceHeight = reference.Y > 0 ? reference.Y : height;
         var match = Math.Clamp(MatchWidthOrHeight, 0, 1);
-        var logScale = (1 - match) * MathF.Log2(width / referenceWidth) + match * MathF.Log2(height / referenceHeight);
+        var logWidth = MathF.Log2(width / referenceWidth);
+        var logHeight = MathF.Log2(height / referenceHeight);
+        var logScale = FitsReferenceInside ? MathF.Min(logWidth, logHeight) : ((1 - match) * logWidth) + (match * logHeight);
         var scale = MathF.Pow(2, logScale);
         if (!float.IsFinite(scale) || scale <= 0)
         {

@@ -33,6 +33,8 @@ public abstract class ChapterBehaviourBase : Behaviour
     private Action? _onTransitionCompleted;
     private Action? _continueSuccess;
     private Action? _continueFailure;
+    private bool _succeeded;
+    private bool _failed;
 
     /// <summary>The enemies of this chapter.</summary>
     public List<BotBehaviour> ChapterBots
@@ -87,6 +89,8 @@ public abstract class ChapterBehaviourBase : Behaviour
     public virtual void Begin()
     {
         _isActive = true;
+        _succeeded = false;
+        _failed = false;
         for (var i = 0; i < _chapterBots.Count; i++)
         {
             _chapterBots[i].Activate();
@@ -177,9 +181,27 @@ public abstract class ChapterBehaviourBase : Behaviour
     /// <summary>
     /// Completes the chapter, after <paramref name="delayTime"/> seconds of real time when positive:
     /// on success <see cref="PerformTransition"/>, on failure <see cref="End"/> and the level's failure.
+    /// A chapter has one outcome: a second success, or anything after a failure, is ignored; a
+    /// failure after a success (the player dies while its transition carries it on) stops the
+    /// transition, so a dead player is never carried into the next chapter.
     /// </summary>
     protected void CompleteChapter(bool success, float delayTime)
     {
+        if (_failed || (success && _succeeded))
+        {
+            return;
+        }
+
+        if (success)
+        {
+            _succeeded = true;
+        }
+        else
+        {
+            _failed = true;
+            ChapterTransition?.Abort();
+        }
+
         _continueSuccess ??= PerformTransition;
         _continueFailure ??= FailChapter;
         var next = success ? _continueSuccess : _continueFailure;

@@ -67,6 +67,7 @@ public sealed class CrossfadeBehaviour : Behaviour
         Tweens.Recolor(image, _openColor, CrossfadeIn)
             .WithEase(Ease.Linear)
             .InRealTime()
+            .HeldWhile(GamePause.IsHeld)
             .WhenCompleted(() => transitionActiveCallback?.Invoke());
     }
 
@@ -79,6 +80,7 @@ public sealed class CrossfadeBehaviour : Behaviour
         Tweens.Recolor(image, _closeColor, CrossfadeOut * image.Color.A)
             .WithEase(Ease.Linear)
             .InRealTime()
+            .HeldWhile(GamePause.IsHeld)
             .WhenCompleted(() =>
             {
                 SceneObject.SetActive(false);

@@ -18,6 +18,11 @@ public class GameOverPanelParams : PanelParams
     /// <summary>The coins won; −1 asks the panel to choose a score.</summary>
     public int Score { get; set; }
 
+    /// <summary>How well a won level went, 0 to 3 stars: one per heart the player had left.</summary>
+    public int Stars { get; set; } = MaxStars;
+
+    public const int MaxStars = 3;
+
     /// <summary>Called when the panel has finished (after the last coin and one second).</summary>
     public Action? OnCompleted { get; set; }
 }

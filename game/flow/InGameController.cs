@@ -2,6 +2,7 @@ using System.Collections;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Routines;
+using Springshot.Game.Gameplay;
 using TalvexCoroutine;
 using TalvexNavigation;
 using TalvexUtils;
@@ -28,6 +29,7 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     public const int MaxScore = 199;
 
     private Action<bool>? _onLevelCompleted;
+    private bool _levelInPlay;
 
     static InGameController() => ProcessState.OnReset(() =>
     {
@@ -72,10 +74,18 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     /// <summary>
     /// Instantiates the level for the stored player level and initializes it; once its chapters are
     /// set up the in-game panel replaces the current one, <see cref="GameStarted"/> is raised and
-    /// <paramref name="callback"/> runs.
+    /// <paramref name="callback"/> runs. A stored player level below 1 plays level 1, with a warning.
     /// </summary>
     public void Initialize(Action? callback)
     {
+        var playerLevel = PlayerData.Instance.PlayerLevel;
+        if (playerLevel < 1)
+        {
+            // Stored below the stat's limit (loading does not clamp): play, and store, level 1.
+            EngineLog.Warning($"The stored player level {playerLevel} is below 1; playing level 1.");
+            PlayerData.Instance.PlayerLevel = 1;
+        }
+
         var template = GetLevelToLoad(PlayerData.Instance.PlayerLevel);
         if (template is null)
         {
@@ -99,6 +109,28 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
         });
     }
 
+    /// <summary>True while a started level can still be given up: its result is not decided yet.</summary>
+    public bool CanAbandonLevel => _levelInPlay && CurrentLevel is { IsComplete: false };
+
+    /// <summary>
+    /// Gives up the level in play as a loss, without its game-over panel: progress stops with
+    /// status 0 and the same level loads again (the game cycle's end of a level). Does nothing
+    /// once the level's result is decided, so a win is never thrown away.
+    /// </summary>
+    public void AbandonLevel()
+    {
+        if (!CanAbandonLevel)
+        {
+            return;
+        }
+
+        _levelInPlay = false;
+        LevelBehaviour.Completed.Remove(_onLevelCompleted!);
+        LevelHud.Current?.StopActiveTutorial();
+        SlowMotion.Stop();
+        GameEnded.Raise(false);
+    }
+
     /// <summary>Disposes the current level and destroys its scene object.</summary>
     public void Dispose()
     {
@@ -117,6 +149,7 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     private void StartGame()
     {
         LevelBehaviour.Completed.Add(_onLevelCompleted!);
+        _levelInPlay = true;
         GameStarted.Raise();
     }
 
@@ -128,15 +161,18 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
 
     private void EndGame(bool success)
     {
+        _levelInPlay = false;
         LevelBehaviour.Completed.Remove(_onLevelCompleted!);
-        EndGameRoutine(success).StartCoroutine(false, null);
+        // One star per heart left: counted now, while the level and its player still exist.
+        var stars = success && CurrentLevel is { } level ? Math.Clamp(level.PlayerBehaviour.Health, 1, GameOverPanelParams.MaxStars) : 0;
+        EndGameRoutine(success, stars).StartCoroutine(false, null);
     }
 
-    private static IEnumerator EndGameRoutine(bool success)
+    private static IEnumerator EndGameRoutine(bool success, int stars)
     {
         yield return new WaitSeconds(GameOverDelaySeconds);
         EngineLog.Info("GameoverPanel");
         var score = EngineRandom.Next(MinScore, MaxScore + 1);
-        Nav.Panel?.ChangePanel(new GameOverPanelParams(success, score, () => GameEnded.Raise(success)));
+        Nav.Panel?.ChangePanel(new GameOverPanelParams(success, score, () => GameEnded.Raise(success)) { Stars = stars });
     }
 }

@@ -42,8 +42,14 @@ public sealed class LevelBehaviour : Behaviour
     /// <summary>The camera that follows the player; slow motion writes its field of view.</summary>
     public VirtualCamera? PlayerVirtualVirtualCamera { get; set; }
 
+    /// <summary>The follow camera's authored field of view; slow motion narrows it and gives it back.</summary>
+    public float PlayerCameraFieldOfView { get; set; } = SlowMotion.DefaultFov;
+
     /// <summary>The chapters in play order.</summary>
     public List<ChapterBehaviourBase> Chapters { get; set; } = [];
+
+    /// <summary>True once <see cref="Complete"/> ran: the result is decided, even while <see cref="Completed"/> is still to come.</summary>
+    public bool IsComplete { get; private set; }
 
     public ChapterBehaviourBase CurrentChapter => Chapters[_selectedChapterIndex];
 
@@ -95,6 +101,7 @@ public sealed class LevelBehaviour : Behaviour
     /// </summary>
     public void Complete(bool isSuccess, float delayTime)
     {
+        IsComplete = true;
         LevelHud.Current?.ResetLives();
         if (isSuccess)
         {

@@ -32,6 +32,8 @@ public sealed class GameScreensLayout
 
     public required GameOverPanel GameOverPanel { get; init; }
 
+    public required MainMenuPanel MainMenuPanel { get; init; }
+
     public required CurrencyElement Currency { get; init; }
 
     public required TapTutorial TapTutorial { get; init; }
@@ -46,14 +48,17 @@ public sealed class GameScreensLayout
 
     public required UpdateRequiredPopup UpdateRequiredPopup { get; init; }
 
+    public required GmRefusalNotice GmRefusalNotice { get; init; }
+
     /// <summary>The HUD's life icon, for the asset controller's life icon setting.</summary>
     public required Template LifeIcon { get; init; }
 }
 
 /// <summary>
 /// Lays out the game's screens on the 1080 × 1920 reference, each layer its own canvas: the input
-/// layer with its raycast catcher at the bottom, then panels (10), tutorials (15), popups (20) and
-/// overlays (30), with the dimming background and the navigation managers wired to their views.
+/// layer with its raycast catcher at the bottom, then panels (10), tutorials (15), popups (20),
+/// overlays (30) and, a panel on a canvas of its own, the pause menu above all, with the dimming
+/// background and the navigation managers wired to their views.
 /// Every HUD and tutorial graphic lets pointer events through to the catcher; only buttons and the
 /// game-over backdrop catch them.
 /// </summary>
@@ -64,8 +69,11 @@ public static class GameScreens
 
     public const int PanelOrder = 10;
     public const int TutorialOrder = 15;
+    /// <summary>Above everything, the full-screen fade (1000) included: a fade held by the pause never covers the menu or takes its presses.</summary>
+    public const int MainMenuOrder = 1001;
     public const int PopupOrder = 20;
     public const int OverlayOrder = 30;
+    public const int NoticeOrder = 40;
 
     /// <summary>The life icon: a heart, 110 units square.</summary>
     public static Template LifeIcon { get; } = new(LifeIconPath, BuildLifeIcon);
@@ -83,7 +91,10 @@ public static class GameScreens
         var rootRect = new RectTransform();
         var root = new SceneObject("Game Screens", rootRect);
         root.SetActive(false);
-        root.AddComponent<Canvas>().SortingOrder = 0;
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortingOrder = 0;
+        // Any window shape shows every screen whole: landscape, square or a resized window.
+        canvas.FitsReferenceInside = true;
 
         var input = BuildInput(rootRect);
 
@@ -95,6 +106,9 @@ public static class GameScreens
         Define(panels, GameContentTypes.LoadingPanel, loading);
         Define(panels, GameContentTypes.InGamePanel, inGame);
         Define(panels, GameContentTypes.GameOverPanel, gameOver);
+        var mainMenu = MainMenuPanelLayout.Build(panelLayer, MainMenuOrder);
+        Define(panels, GameContentTypes.MainMenuPanel, mainMenu);
+        root.AddComponent<PauseOnFocusLoss>();
 
         var tutorialLayer = Layer(rootRect, "Tutorials", TutorialOrder);
         var tutorials = tutorialLayer.SceneObject.AddComponent<TutorialController>();
@@ -116,6 +130,9 @@ public static class GameScreens
         Define(overlays, CommonContentTypes.LoadingOverlay, loadingOverlay);
         Define(overlays, CommonContentTypes.NoInternetOverlay, noInternet);
         Define(overlays, CommonContentTypes.IDFAAuthorizationOverlay, idfa);
+        OverlayLayouts.BuildSaveProblemNotice(overlayLayer);
+
+        var notice = OverlayLayouts.BuildGmRefusalNotice(Layer(rootRect, "Notices", NoticeOrder));
 
         // The dimming background catches presses so nothing under a popup or overlay is hit.
         var dimming = StretchRect(rootRect, "Dimming");
@@ -138,6 +155,7 @@ public static class GameScreens
             LoadingPanel = loading,
             InGamePanel = inGame,
             GameOverPanel = gameOver,
+            MainMenuPanel = mainMenu,
             Currency = currency,
             TapTutorial = tap,
             DragTutorial = drag,
@@ -145,6 +163,7 @@ public static class GameScreens
             NoInternetOverlay = noInternet,
             IDFAAuthorizationOverlay = idfa,
             UpdateRequiredPopup = update,
+            GmRefusalNotice = notice,
             LifeIcon = LifeIcon,
         };
     }

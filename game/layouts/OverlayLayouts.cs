@@ -9,6 +9,19 @@ namespace Springshot.Game.Layouts;
 /// <summary>The common overlays and the update-required popup: white cards with a title, a line and their buttons.</summary>
 internal static class OverlayLayouts
 {
+    /// <summary>The save-problem line under the hearts: a dark pill with the reason, hidden until there is one.</summary>
+    public static SaveProblemNotice BuildSaveProblemNotice(RectTransform layer)
+    {
+        var holder = StretchRect(layer, "Save Problem Notice");
+        var notice = holder.SceneObject.AddComponent<SaveProblemNotice>();
+        var banner = AddImage(holder, "Banner", new Vector2(0.5f, 1), new Vector2(0, -450), new Vector2(1000, 190), new Color(0.08f, 0.10f, 0.2f, 0.85f), PillPng);
+        var text = AddText(StretchRect(banner.RectTransform, "Message", 30), "", 46, White, bold: true);
+        notice.Message = text;
+        notice.Banner = banner.SceneObject;
+        banner.SceneObject.SetActive(false);
+        return notice;
+    }
+
     public static LoadingOverlay BuildLoading(RectTransform layer)
     {
         var card = AddImage(layer, "LoadingOverlay", Center, Vector2.Zero, new Vector2(520, 420), White, CardWidePng);
@@ -49,14 +62,25 @@ internal static class OverlayLayouts
         return overlay;
     }
 
+    /// <summary>A line of text across the top of the screen, above everything, shown only while it has something to say.</summary>
+    public static GmRefusalNotice BuildGmRefusalNotice(RectTransform layer)
+    {
+        var notice = layer.SceneObject.AddComponent<GmRefusalNotice>();
+        var message = AddText(layer, "GM Refusal", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(1000, 160), "", 40, White, bold: true);
+        message.SceneObject.SetActive(false);
+        notice.MessageText = message;
+        return notice;
+    }
+
     public static UpdateRequiredPopup BuildUpdateRequired(RectTransform layer)
     {
         var card = AddImage(layer, "UpdateRequiredPopup", Center, Vector2.Zero, new Vector2(940, 620), White, CardWidePng).RectTransform;
         var popup = card.SceneObject.AddComponent<UpdateRequiredPopup>();
         AddText(card, "Title", new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(860, 100), "Update Required", 80, Ink, bold: true);
-        AddText(card, "Description", Center, new Vector2(0, 10), new Vector2(800, 150), "A new version of Springshot is out.\nUpdate to keep playing.", 46, Muted);
+        popup.DescriptionText = AddText(card, "Description", Center, new Vector2(0, 10), new Vector2(800, 200), UpdateRequiredPopup.StoreText, 46, Muted);
         var update = AddButton(card, "Update Button", new Vector2(0.5f, 0), new Vector2(0, 130), "UPDATE", Sky);
         update.Clicked += popup.OnOkButtonClicked;
+        popup.UpdateButton = update;
         return popup;
     }
 }

@@ -98,7 +98,7 @@ internal static class GameOverPanelLayout
         {
             var lift = i == 1 ? 40 : 0;
             var size = i == 1 ? 200 : 160;
-            AddImage(victory, "Star " + (i + 1), new Vector2(0.5f, 1), new Vector2((i - 1) * 220, -270 + lift), new Vector2(size, size), Sun, StarPng);
+            panel.VictoryStars.Add(AddImage(victory, "Star " + (i + 1), new Vector2(0.5f, 1), new Vector2((i - 1) * 220, -270 + lift), new Vector2(size, size), Sun, StarPng));
         }
 
         var claim = AddButton(victory, "Claim Button", new Vector2(0.5f, 0), new Vector2(0, 170), "CLAIM", Leaf);
@@ -134,6 +134,7 @@ internal static class GameOverPanelLayout
         movingCoin.TargetPosition = counterCoin;
 
         panel.VictoryContainer = victory;
+        panel.EarnedStarColor = Sun;
         panel.DefeatContainer = defeat;
         panel.ScoreText = score;
         panel.MovingCoin = movingCoin;

@@ -44,6 +44,7 @@ public static class LevelBuilder
         var look = AddPoint(tracker, "Look Point", level.PlayerStart + level.TrackerLookOffset);
         behaviour.PlayerTracker = tracker;
         behaviour.PlayerVirtualVirtualCamera = BuildFollowCamera(root.Transform, level, tracker, look);
+        behaviour.PlayerCameraFieldOfView = level.Camera.FieldOfView;
 
         for (var i = 0; i < level.Chapters.Count; i++)
         {
@@ -86,7 +87,8 @@ public static class LevelBuilder
         {
             ChapterKind.Trampoline => BuildTrampolineChapter(chapterObject, definition),
             ChapterKind.Swing => chapterObject.AddComponent<SwingChapter>(),
-            _ => BuildEndChapter(chapterObject, definition),
+            ChapterKind.End => BuildEndChapter(chapterObject, definition),
+            _ => throw new ArgumentOutOfRangeException(nameof(level), definition.Kind, $"{level.File}: chapters[{index}]: no builder for the chapter kind"),
         };
 
         chapter.ChapterStartTarget = AddPoint(chapterObject.Transform, "Start Target", start);

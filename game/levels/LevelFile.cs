@@ -35,6 +35,15 @@ public static class LevelFile
     /// <summary>The least height of a chain's anchor over the grab point: the player's reach plus a few links.</summary>
     public const float MinChainDrop = 3;
 
+    /// <summary>The player figure's radius, for the ways it moves along.</summary>
+    private const float PlayerRadius = 0.4f;
+
+    /// <summary>How high above a figure's feet its spine (and, on the rising player, its gun) is.</summary>
+    private const float SpineHeight = 1.2f;
+
+    /// <summary>How far the player coasts up after its driven rise ends, at most.</summary>
+    private const float CoastHeight = 4.5f;
+
     /// <summary>Reads the file at <paramref name="path"/>; the level's name is the file name without extension.</summary>
     public static LevelDefinition Read(string path)
     {
@@ -107,7 +116,8 @@ public static class LevelFile
         {
             "trampoline" => ChapterKind.Trampoline,
             "swing" => ChapterKind.Swing,
-            _ => ChapterKind.End,
+            "end" => ChapterKind.End,
+            var other => throw c.Error("kind", $"unknown chapter kind \"{other}\""),
         };
         var isLast = index == count - 1;
         if (kind == ChapterKind.End && !isLast)
@@ -121,13 +131,15 @@ public static class LevelFile
         }
 
         var crossHair = c.OptionalObject("crossHair");
+        // A swing chapter ends as it begins: it has nothing to aim at, so it shows no aid by default.
+        var aimsByDefault = kind != ChapterKind.Swing;
         var chapter = new ChapterDefinition
         {
             Name = c.OptionalString("name", $"Chapter {(index + 1).ToString(CultureInfo.InvariantCulture)}"),
             Kind = kind,
             StartTarget = c.OptionalVectorOrNull("startTarget"),
             CrossHair = new CrossHairDefinition(
-                crossHair?.OptionalBool("enabled", true) ?? true,
+                crossHair?.OptionalBool("enabled", aimsByDefault) ?? aimsByDefault,
                 crossHair?.OptionalNumber("size", 1, 0.05f, 10) ?? 1,
                 crossHair?.OptionalBool("laser", false) ?? false,
                 crossHair?.OptionalNumber("laserLength", 15, 0.5f, 200) ?? 15),
@@ -288,6 +300,11 @@ public static class LevelFile
                 ForbidKind(chapter, c, BotKind.Ai, "a trampoline chapter's bots are \"plain\" (AI bots run at the player in the end chapter)");
                 break;
             case ChapterKind.Swing:
+                if (chapter.CrossHair.Enabled || chapter.CrossHair.Laser)
+                {
+                    throw new LevelFormatException(c.File, c.FieldPath("crossHair"), "a swing chapter ends as soon as it begins and aims at nothing: its cross-hair and laser stay off (the cross-hair would stand at the world's origin)");
+                }
+
                 if (chapter.Bots.Count > 0)
                 {
                     throw c.Error("bots", "a swing chapter ends as soon as it begins, so its bots could never be fought");
@@ -383,6 +400,7 @@ public static class LevelFile
         }
 
         var floor = chapter.Trampolines[under].Position.Y;
+        CheckBounceColumn(chapter, lane, floor, i, error);
         var sightX = lane.X + SightOffsetX;
         for (var b = 0; b < chapter.Bots.Count; b++)
         {
@@ -406,8 +424,74 @@ public static class LevelFile
             {
                 throw error(i, field, "a bot must stand at least 1.5 above the trampoline, where the rising player can be level with it");
             }
+
+            if (!blasted && SightBlocker(chapter, new Vector3(sightX, bot.Y + SpineHeight, lane.Z), bot.Z - 0.3f) is { } blocker)
+            {
+                throw error(i, field, $"{At(i, blocker)} stands between the rising player's gun and this bot: no shot can reach it");
+            }
+        }
+
+        for (var b = 0; b < chapter.Barrels.Count; b++)
+        {
+            var barrel = chapter.Barrels[b].Position;
+            if (MathF.Abs(barrel.X - sightX) <= BarrelSightHalfWidth && SightBlocker(chapter, new Vector3(sightX, barrel.Y, lane.Z), barrel.Z - 0.3f) is { } blocker)
+            {
+                throw error(i, $"barrels[{b.ToString(CultureInfo.InvariantCulture)}].position", $"{At(i, blocker)} stands between the rising player's gun and this barrel: no shot can reach it");
+            }
         }
     }
+
+    /// <summary>
+    /// The player bounces straight up and down on its lane, from the trampoline to above the
+    /// highest bot: nothing solid may stand in that column, or the player lands on it and no
+    /// bounce ever comes again.
+    /// </summary>
+    private static void CheckBounceColumn(ChapterDefinition chapter, Vector3 lane, float floor, int i, Func<int, string, string, LevelFormatException> error)
+    {
+        var top = chapter.Bots.Max(b => b.Position.Y) + SpineHeight + chapter.JumpOffset + CoastHeight;
+        var min = new Vector3(lane.X - PlayerRadius, floor + 0.05f, lane.Z - PlayerRadius);
+        var max = new Vector3(lane.X + PlayerRadius, top, lane.Z + PlayerRadius);
+        foreach (var (block, field) in Solids(chapter))
+        {
+            var low = block.Position - (block.Size * 0.5f);
+            var high = block.Position + (block.Size * 0.5f);
+            if (low.X < max.X && high.X > min.X && low.Y < max.Y && high.Y > min.Y && low.Z < max.Z && high.Z > min.Z)
+            {
+                throw error(i, field, $"stands in the way of the bounce: the player rises and falls at x {Format(lane.X)}, z {Format(lane.Z)} from the trampoline (y {Format(floor)}) to y {Format(top)}");
+            }
+        }
+    }
+
+    /// <summary>The first platform (walls break under a shot) crossed by the sight line from <paramref name="gun"/> along +z to <paramref name="toZ"/>.</summary>
+    private static string? SightBlocker(ChapterDefinition chapter, Vector3 gun, float toZ)
+    {
+        var to = gun with { Z = toZ };
+        for (var p = 0; p < chapter.Platforms.Count; p++)
+        {
+            var block = chapter.Platforms[p];
+            if (SegmentHitsBox(gun, to, block.Position - (block.Size * 0.5f), block.Position + (block.Size * 0.5f)))
+            {
+                return $"platforms[{p.ToString(CultureInfo.InvariantCulture)}]";
+            }
+        }
+
+        return null;
+    }
+
+    private static IEnumerable<(BlockDefinition Block, string Field)> Solids(ChapterDefinition chapter)
+    {
+        for (var p = 0; p < chapter.Platforms.Count; p++)
+        {
+            yield return (chapter.Platforms[p], $"platforms[{p.ToString(CultureInfo.InvariantCulture)}]");
+        }
+
+        for (var w = 0; w < chapter.Walls.Count; w++)
+        {
+            yield return (chapter.Walls[w], $"walls[{w.ToString(CultureInfo.InvariantCulture)}]");
+        }
+    }
+
+    private static string At(int chapter, string field) => $"chapters[{chapter.ToString(CultureInfo.InvariantCulture)}].{field}";
 
     private static void CheckTransition(ChapterDefinition chapter, Vector3 lane, Vector3 next, int i, Func<int, string, string, LevelFormatException> error)
     {
@@ -506,11 +590,15 @@ public static class LevelFile
     /// <summary>Whether a player figure (a capsule about 0.4 wide and 2.15 tall, feet on the path) moving from a to b touches the box.</summary>
     private static bool PlayerPathHits(Vector3 a, Vector3 b, BlockDefinition block)
     {
-        const float Radius = 0.4f;
         const float Height = 2.15f;
         // The figure's feet follow the path: grow the box by the radius sideways, and downwards by its height.
-        var min = block.Position - (block.Size * 0.5f) - new Vector3(Radius, Height, Radius);
-        var max = block.Position + (block.Size * 0.5f) + new Vector3(Radius, 0, Radius);
+        var min = block.Position - (block.Size * 0.5f) - new Vector3(PlayerRadius, Height, PlayerRadius);
+        var max = block.Position + (block.Size * 0.5f) + new Vector3(PlayerRadius, 0, PlayerRadius);
+        return SegmentHitsBox(a, b, min, max);
+    }
+
+    private static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
+    {
         var direction = b - a;
         float enter = 0, exit = 1;
         for (var axis = 0; axis < 3; axis++)

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Rendering;
 using Engine.Tweening;
 using Engine.UI;
 using Springshot.Game.Flow;
@@ -45,6 +46,13 @@ public sealed class GameOverPanel : PanelView
 
     public Button? RegularRetryButton { get; set; }
 
+    /// <summary>The victory layout's stars, left to right; the first <see cref="GameOverPanelParams.Stars"/> show as earned.</summary>
+    public List<Image> VictoryStars { get; set; } = [];
+
+    public Color EarnedStarColor { get; set; } = Color.White;
+
+    public Color MissedStarColor { get; set; } = new(0.2f, 0.22f, 0.3f, 0.35f);
+
     /// <summary>The parameters of the current opening, or none before the first.</summary>
     public GameOverPanelParams? CurrentParams => _params;
 
@@ -55,6 +63,13 @@ public sealed class GameOverPanel : PanelView
             return;
         }
 
+        if (MainMenuPanel.ConsumeResume(this) && _params is not null)
+        {
+            // Back from the pause menu: the same result, score and buttons; a claim under way goes on.
+            base.Open(panelParams);
+            return;
+        }
+
         _params = gameOverParams;
         if (gameOverParams.Score == -1)
         {
@@ -62,6 +77,11 @@ public sealed class GameOverPanel : PanelView
         }
 
         SetScoreText(gameOverParams.Score);
+        for (var i = 0; i < VictoryStars.Count; i++)
+        {
+            VictoryStars[i].Color = i < gameOverParams.Stars ? EarnedStarColor : MissedStarColor;
+        }
+
         VictoryContainer?.SceneObject.SetActive(gameOverParams.IsSuccess);
         DefeatContainer?.SceneObject.SetActive(!gameOverParams.IsSuccess);
         if (RegularClaimButton is not null)
@@ -108,7 +128,8 @@ public sealed class GameOverPanel : PanelView
                 SetScoreText(value);
             }, 0, 1f, this)
             .WithEase(Ease.OutCubic)
-            .InRealTime();
+            .InRealTime()
+            .HeldWhile(GamePause.IsHeld);
         MovingCoin?.Move(
             () => CreditCoins(score),
             () => CoroutineController.DoAfterGivenTime(1f, () => Finish(current), ignoreTimeScale: false));

@@ -29,6 +29,13 @@ public sealed class InGamePanel : PanelView
 
     public override void Open(PanelParams panelParams)
     {
+        if (MainMenuPanel.ConsumeResume(this))
+        {
+            // Back from the pause menu: the same level, hearts as they were.
+            base.Open(panelParams);
+            return;
+        }
+
         if (LevelText is not null)
         {
             LevelText.Content = "LEVEL " + PlayerData.Instance.PlayerLevel.ToString(CultureInfo.InvariantCulture);

@@ -17,9 +17,11 @@ public sealed class PlayerLife : Behaviour
     /// <summary>The icons shown, oldest first.</summary>
     public IReadOnlyList<SceneObject> Lives => _lives;
 
-    /// <summary>Adds <see cref="GameConfig.NumberofLives"/> copies of the icon template under <see cref="Content"/>.</summary>
+    /// <summary>Replaces the row by <see cref="GameConfig.NumberofLives"/> fresh copies of the icon template under <see cref="Content"/>.</summary>
     public void Init(Template? lifeIcon)
     {
+        // A row left from a level whose end never reached the HUD would otherwise stay beside the new one.
+        ResetLives();
         if (lifeIcon is null)
         {
             Engine.Logging.EngineLog.Error("PlayerLife.Init: no life icon template; no icons were made.");

@@ -1,7 +1,7 @@
-using System.Net;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
 using Springshot.GmServer.Security;
 using Springshot.GmServer.Store;
@@ -14,9 +14,12 @@ namespace Springshot.GmServer.Admin;
 /// from a loopback address and only with the admin token, given as the "X-Admin-Token" header, as
 /// "Authorization: Bearer ...", or as the form field "adminToken" of a POST (for form-only clients).
 /// </summary>
-internal sealed class AdminHttp(GmStore store, TrackerFaults faults, ServerCredentials credentials)
+internal sealed class AdminHttp(IGmStore store, TrackerFaults faults, ServerCredentials credentials, GameRegistry games, bool fromAnyAddress)
 {
     public const string BasePath = "/admin";
+
+    /// <summary>Largest admin form body: room for a planned fault's 64 KiB answer body and the other fields.</summary>
+    public const int MaxFormBytes = 80 * 1024;
 
     private static readonly JsonSerializerOptions _json = JsonText.Options;
 
@@ -35,6 +38,12 @@ internal sealed class AdminHttp(GmStore store, TrackerFaults faults, ServerCrede
             group.MapMethods("/" + view, ["GET", "POST"], context => GuardedAsync(context, form => WriteJsonAsync(context, 200, Read(view, form))));
         }
 
+        group.MapPost("/games", context => GuardedAsync(context, form =>
+        {
+            var (gameId, secretKey) = games.Register(form.Required("name", 128));
+            // The only time the key is shown: the store keeps its hash.
+            return WriteJsonAsync(context, 200, new { gameId, secretKey });
+        }));
         group.MapPost("/faults", context => GuardedAsync(context, form => PlanFaultAsync(context, form)));
         group.MapPost("/faults/release", context => GuardedAsync(context, _ =>
             WriteJsonAsync(context, 200, new { released = faults.ReleaseHeld() })));
@@ -47,10 +56,24 @@ internal sealed class AdminHttp(GmStore store, TrackerFaults faults, ServerCrede
 
     private async Task GuardedAsync(HttpContext context, Func<FormFields, Task> next)
     {
-        if (context.Connection.RemoteIpAddress is not { } address || !IPAddress.IsLoopback(address))
+        if (!AdminAccess.FromAllowedAddress(context, fromAnyAddress))
         {
             await WriteJsonAsync(context, 403, new { error = "the admin view answers loopback clients only" }).ConfigureAwait(false);
             return;
+        }
+
+        // A token in the headers is checked before a byte of the body is read; a token in the
+        // form can only be checked after reading it, so admin forms are capped well below the tracker's.
+        var token = HeaderToken(context.Request);
+        if (token is not null && !credentials.AcceptsAdminToken(token))
+        {
+            await RefuseTokenAsync(context).ConfigureAwait(false);
+            return;
+        }
+
+        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+        {
+            limit.MaxRequestBodySize = MaxFormBytes;
         }
 
         FormFields form;
@@ -60,32 +83,33 @@ internal sealed class AdminHttp(GmStore store, TrackerFaults faults, ServerCrede
                 ? new FormFields(await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false))
                 : new FormFields(context.Request.Query);
         }
-        catch (Exception e) when (e is BadHttpRequestException or InvalidDataException)
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            await WriteJsonAsync(context, 413, new { error = $"an admin form may hold at most {MaxFormBytes} bytes" }).ConfigureAwait(false);
+            return;
+        }
+        catch (Exception e) when (e is BadHttpRequestException or InvalidDataException || (e is IOException && !context.RequestAborted.IsCancellationRequested))
         {
             await WriteJsonAsync(context, 400, new { error = "the form cannot be read" }).ConfigureAwait(false);
             return;
         }
 
-        string? token = context.Request.Headers["X-Admin-Token"];
-        var authorization = context.Request.Headers.Authorization.ToString();
-        if (token is null && authorization.StartsWith("Bearer ", StringComparison.Ordinal))
+        if (token is null)
         {
-            token = authorization["Bearer ".Length..];
-        }
+            try
+            {
+                token = context.Request.HasFormContentType ? form.Optional("adminToken", 256) : null;
+            }
+            catch (MalformedFormException)
+            {
+                token = null;
+            }
 
-        try
-        {
-            token ??= context.Request.HasFormContentType ? form.Optional("adminToken", 256) : null;
-        }
-        catch (MalformedFormException)
-        {
-            token = null;
-        }
-
-        if (!credentials.AcceptsAdminToken(token))
-        {
-            await WriteJsonAsync(context, 401, new { error = "the admin token is missing or wrong" }).ConfigureAwait(false);
-            return;
+            if (!credentials.AcceptsAdminToken(token))
+            {
+                await RefuseTokenAsync(context).ConfigureAwait(false);
+                return;
+            }
         }
 
         try
@@ -98,12 +122,23 @@ internal sealed class AdminHttp(GmStore store, TrackerFaults faults, ServerCrede
         }
     }
 
+    /// <summary>The token of the "X-Admin-Token" header or of "Authorization: Bearer ...", or null when neither is given.</summary>
+    private static string? HeaderToken(HttpRequest request)
+    {
+        string? token = request.Headers["X-Admin-Token"];
+        var authorization = request.Headers.Authorization.ToString();
+        return token is null && authorization.StartsWith("Bearer ", StringComparison.Ordinal) ? authorization["Bearer ".Length..] : token;
+    }
+
+    private static Task RefuseTokenAsync(HttpContext context) =>
+        WriteJsonAsync(context, 401, new { error = "the admin token is missing or wrong" });
+
     private object Read(string view, FormFields form)
     {
         var player = form.Has("playerId") ? form.RequiredPlayerId() : (long?)null;
         return view switch
         {
-            "players" => player is null ? store.GetPlayers() : store.GetPlayers().Where(p => p.PlayerId == player).ToList(),
+            "players" => player is null ? store.GetPlayers() : store.FindPlayer(player.Value) is { } one ? [one] : Array.Empty<PlayerRecord>(),
             "ab-assignments" => store.GetAbAssignments(player),
             "progress" => store.GetProgress(player),
             "session-entries" => store.GetSessionEntries(player),
@@ -119,22 +154,9 @@ internal sealed class AdminHttp(GmStore store, TrackerFaults faults, ServerCrede
         };
     }
 
-    /// <summary>Form: endpoint, kind (fail, code, garble, abort, delay, hold), count, httpStatus, returnCode, delayMs, body.</summary>
     private Task PlanFaultAsync(HttpContext context, FormFields form)
     {
-        var endpoint = form.Required("endpoint", 64);
-        var count = form.Has("count") ? form.RequiredInt("count", min: 1) : 1;
-        var fault = form.Required("kind", 16) switch
-        {
-            "fail" => new TrackerFault(TrackerFaultKind.Fail, HttpStatus: form.Has("httpStatus") ? form.RequiredInt("httpStatus") : 500,
-                Body: form.Optional("body", 64 * 1024)),
-            "code" => new TrackerFault(TrackerFaultKind.ReturnCode, ReturnCode: form.RequiredInt("returnCode")),
-            "garble" => new TrackerFault(TrackerFaultKind.Garble),
-            "abort" => new TrackerFault(TrackerFaultKind.Abort),
-            "delay" => new TrackerFault(TrackerFaultKind.Delay, Delay: TimeSpan.FromMilliseconds(form.RequiredInt("delayMs", min: 1))),
-            "hold" => new TrackerFault(TrackerFaultKind.Hold),
-            var other => throw new MalformedFormException("kind", $"'{other}' is not one of fail, code, garble, abort, delay, hold"),
-        };
+        var (endpoint, fault, count) = FaultForm.Read(form);
         faults.Plan(endpoint, fault, count);
         return WriteJsonAsync(context, 200, new { planned = count, pending = faults.PendingCount(endpoint), fault = fault.ToString() });
     }

@@ -5,11 +5,13 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Https;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Springshot.GmServer.Admin;
 using Springshot.GmServer.Config;
+using Springshot.GmServer.Dashboard;
 using Springshot.GmServer.Security;
 using Springshot.GmServer.Store;
 using Springshot.GmServer.Tracker;
@@ -26,26 +28,31 @@ public sealed class GmServerHost : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly ServerCredentials _credentials;
     private readonly ServerCertificates _certificates;
+    private readonly RequestLogPruner _pruner;
+    private readonly string _host;
     private ServedConfig _served;
     private int _stopped;
 
-    private GmServerHost(WebApplication app, ServerCredentials credentials, ServerCertificates certificates, GmStore store,
-        TrackerFaults faults, ServedConfig served, string dataDirectory)
+    private GmServerHost(WebApplication app, ServerCredentials credentials, ServerCertificates certificates, IGmStore store,
+        TrackerFaults faults, ServedConfig served, string dataDirectory, GameRegistry games, RequestLogPruner pruner, string host)
     {
         _app = app;
         _credentials = credentials;
         _certificates = certificates;
         _served = served;
+        _pruner = pruner;
+        _host = host;
         Store = store;
         Faults = faults;
         DataDirectory = dataDirectory;
+        Games = games;
     }
 
-    /// <summary>The tracker's base URL, "https://127.0.0.1:PORT/tracker": endpoint names follow it after a "/".</summary>
-    public string BaseUrl => $"https://127.0.0.1:{Port}{TrackerHttp.BasePath}";
+    /// <summary>The tracker's base URL, "https://HOST:PORT/tracker": endpoint names follow it after a "/".</summary>
+    public string BaseUrl => $"https://{_host}:{Port}{TrackerHttp.BasePath}";
 
-    /// <summary>The admin view's base URL, "https://127.0.0.1:PORT/admin".</summary>
-    public string AdminUrl => $"https://127.0.0.1:{Port}{AdminHttp.BasePath}";
+    /// <summary>The admin view's base URL, "https://HOST:PORT/admin".</summary>
+    public string AdminUrl => $"https://{_host}:{Port}{AdminHttp.BasePath}";
 
     public int Port { get; private set; }
 
@@ -56,7 +63,8 @@ public sealed class GmServerHost : IAsyncDisposable
 
     public string RootCertificatePemPath => _certificates.RootPemPath;
 
-    public string RootCertificateDerPath => _certificates.RootDerPath;
+    /// <summary>The root in DER; null when the certificate came from PEM files.</summary>
+    public string? RootCertificateDerPath => _certificates.RootDerPath;
 
     public int GameId => _credentials.GameId;
 
@@ -69,7 +77,10 @@ public sealed class GmServerHost : IAsyncDisposable
     /// <summary>The file that holds the game id, secret key and admin token (owner-only).</summary>
     public string CredentialsPath => Path.Combine(DataDirectory, ServerCredentials.FileName);
 
-    public GmStore Store { get; }
+    public IGmStore Store { get; }
+
+    /// <summary>The games this server accepts; registers new ones.</summary>
+    public GameRegistry Games { get; }
 
     /// <summary>Faults to apply to the next answers of an endpoint.</summary>
     public TrackerFaults Faults { get; }
@@ -83,8 +94,9 @@ public sealed class GmServerHost : IAsyncDisposable
 
     /// <summary>
     /// Starts a server on <see cref="GmServerOptions.DataDirectory"/>, making its credentials,
-    /// certificates and store on first use. Throws with a message naming the file for a bad
-    /// configuration, and when the port is taken.
+    /// certificates and store on first use. A certificate or store that cannot be used throws
+    /// <see cref="GmServerSettingsException"/> naming the setting, with nothing left running;
+    /// a bad data-folder file throws with a message naming the file, as does a taken port.
     /// </summary>
     public static async Task<GmServerHost> StartAsync(GmServerOptions options, CancellationToken cancellation = default)
     {
@@ -108,11 +120,13 @@ public sealed class GmServerHost : IAsyncDisposable
             Path.Combine(AppContext.BaseDirectory, GmServerOptions.ConfigFileName),
             Path.Combine(dataDirectory, GmServerOptions.ConfigFileName));
         var credentials = ServerCredentials.LoadOrCreate(dataDirectory);
-        var certificates = LocalCertificateAuthority.LoadOrCreate(dataDirectory, TimeProvider.System);
-        GmStore store;
+        var certificates = LoadCertificates(options, dataDirectory);
+        IGmStore store;
+        RequestLogPruner pruner;
         try
         {
-            store = GmStore.Open(Path.Combine(dataDirectory, GmStore.FileName));
+            store = OpenStore(options, dataDirectory, credentials.GameId);
+            pruner = new RequestLogPruner(store, options.Clock, options.RequestLogRetention);
         }
         catch
         {
@@ -145,15 +159,29 @@ public sealed class GmServerHost : IAsyncDisposable
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
-            kestrel.Listen(IPAddress.Loopback, options.Port, listen => listen.UseHttps(certificates.Leaf));
+            kestrel.Listen(options.BindAddress, options.Port, listen => listen.UseHttps(new HttpsConnectionAdapterOptions
+            {
+                ServerCertificate = certificates.Leaf,
+                ServerCertificateChain = [.. certificates.Intermediates],
+            }));
         });
 
         var app = builder.Build();
-        var host = new GmServerHost(app, credentials, certificates, store, faults, served, dataDirectory);
+        var games = new GameRegistry(store, credentials, options.Clock);
+        var publicHost = options.PublicHost ?? (options.BindAddress.Equals(IPAddress.Any) || options.BindAddress.Equals(IPAddress.IPv6Any)
+            ? "127.0.0.1"
+            : options.BindAddress.ToString());
+        var host = new GmServerHost(app, credentials, certificates, store, faults, served, dataDirectory, games, pruner,
+            publicHost.Contains(':', StringComparison.Ordinal) ? $"[{publicHost}]" : publicHost);
         var logs = app.Services.GetRequiredService<ILoggerFactory>();
-        var service = new TrackerService(store, credentials, () => host.Served, options.Clock, logs.CreateLogger("Springshot.GmServer.Tracker"));
+        var service = new TrackerService(store, games, () => host.Served, options.Clock, logs.CreateLogger("Springshot.GmServer.Tracker"));
         new TrackerHttp(service, faults, store, options.Clock, options.MaxRequestBodyBytes, logs.CreateLogger("Springshot.GmServer.Http")).Map(app);
-        new AdminHttp(store, faults, credentials).Map(app);
+        new AdminHttp(store, faults, credentials, games, options.AdminFromAnyAddress).Map(app);
+        var servedAccess = new ServedConfigAccess(
+            Path.Combine(AppContext.BaseDirectory, GmServerOptions.ConfigFileName), Path.Combine(dataDirectory, GmServerOptions.ConfigFileName),
+            () => host.Served, config => host.Served = config);
+        new DashboardHttp(new DashboardPages(store, faults, games, options.Clock, servedAccess), new DashboardSessions(credentials.AdminToken, options.Clock),
+            credentials, options.AdminFromAnyAddress).Map(app);
 
         try
         {
@@ -162,6 +190,7 @@ public sealed class GmServerHost : IAsyncDisposable
         catch
         {
             await app.DisposeAsync().ConfigureAwait(false);
+            pruner.Dispose();
             store.Dispose();
             certificates.Leaf.Dispose();
             throw;
@@ -188,8 +217,48 @@ public sealed class GmServerHost : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync().ConfigureAwait(false);
+            _pruner.Dispose();
             Store.Dispose();
             _certificates.Leaf.Dispose();
+        }
+    }
+
+    private static ServerCertificates LoadCertificates(GmServerOptions options, string dataDirectory)
+    {
+        if (options.CertificateFile is null || options.KeyFile is null)
+        {
+            return LocalCertificateAuthority.LoadOrCreate(dataDirectory, TimeProvider.System);
+        }
+
+        try
+        {
+            return PemCertificates.Load(options.CertificateFile, options.KeyFile);
+        }
+        catch (PemFileException e)
+        {
+            throw new GmServerSettingsException(e.FilePath == options.KeyFile ? "Tls:KeyFile" : "Tls:CertificateFile", e.Message, e);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new GmServerSettingsException("Tls:CertificateFile", e.Message, e);
+        }
+    }
+
+    private static IGmStore OpenStore(GmServerOptions options, string dataDirectory, int legacyGameId)
+    {
+        try
+        {
+            return options.Store switch
+            {
+                StoreProvider.Postgres => PostgresGmStore.Open(options.ConnectionString ?? "", legacyGameId, options.MaxPoolSize),
+                _ => SqliteGmStore.Open(string.IsNullOrEmpty(options.ConnectionString)
+                    ? Path.Combine(dataDirectory, SqliteGmStore.FileName)
+                    : Path.GetFullPath(options.ConnectionString), legacyGameId),
+            };
+        }
+        catch (InvalidDataException e) when (options.Store == StoreProvider.Postgres || !string.IsNullOrEmpty(options.ConnectionString))
+        {
+            throw new GmServerSettingsException("Store:ConnectionString", e.Message, e);
         }
     }
 

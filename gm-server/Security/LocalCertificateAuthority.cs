@@ -5,7 +5,8 @@ using System.Security.Cryptography.X509Certificates;
 namespace Springshot.GmServer.Security;
 
 /// <summary>The TLS material of a data folder: our own root and the leaf Kestrel serves.</summary>
-public sealed class ServerCertificates(X509Certificate2 root, X509Certificate2 leaf, string rootPemPath, string rootDerPath)
+public sealed class ServerCertificates(
+    X509Certificate2 root, X509Certificate2 leaf, string rootPemPath, string? rootDerPath, IReadOnlyList<X509Certificate2>? intermediates = null)
 {
     /// <summary>The root's public certificate (no private key): what a client adds as an extra trusted root.</summary>
     public X509Certificate2 Root { get; } = root;
@@ -15,7 +16,11 @@ public sealed class ServerCertificates(X509Certificate2 root, X509Certificate2 l
 
     public string RootPemPath { get; } = rootPemPath;
 
-    public string RootDerPath { get; } = rootDerPath;
+    /// <summary>The root in DER, when the server made it itself.</summary>
+    public string? RootDerPath { get; } = rootDerPath;
+
+    /// <summary>Certificates between the leaf and the root, sent with the leaf.</summary>
+    public IReadOnlyList<X509Certificate2> Intermediates { get; } = intermediates ?? [];
 }
 
 /// <summary>

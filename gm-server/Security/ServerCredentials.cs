@@ -14,7 +14,6 @@ public sealed class ServerCredentials
 {
     public const string FileName = "credentials.json";
 
-    private readonly byte[] _secretKeyHash;
     private readonly byte[] _adminTokenHash;
 
     public ServerCredentials(int gameId, string secretKey, string adminToken)
@@ -29,7 +28,6 @@ public sealed class ServerCredentials
         GameId = gameId;
         SecretKey = secretKey;
         AdminToken = adminToken;
-        _secretKeyHash = Hash(secretKey);
         _adminTokenHash = Hash(adminToken);
     }
 
@@ -38,18 +36,6 @@ public sealed class ServerCredentials
     public string SecretKey { get; }
 
     public string AdminToken { get; }
-
-    /// <summary>
-    /// True when the game id text names this game and the secret matches. The secret is compared
-    /// through fixed-length hashes in constant time, so neither its content nor its length leaks.
-    /// </summary>
-    public bool Accepts(string? gameIdText, string? secretKey)
-    {
-        var secretMatches = secretKey is not null && CryptographicOperations.FixedTimeEquals(Hash(secretKey), _secretKeyHash);
-        var gameMatches = int.TryParse(gameIdText, System.Globalization.NumberStyles.AllowLeadingSign,
-            System.Globalization.CultureInfo.InvariantCulture, out var gameId) && gameId == GameId;
-        return secretMatches & gameMatches;
-    }
 
     /// <summary>True when the token is the admin token (constant-time).</summary>
     public bool AcceptsAdminToken(string? token) =>
@@ -127,6 +113,24 @@ internal static class OwnerOnly
 
         Tighten(temp);
         File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>An empty file with owner-only rights where there is none (a database's journals then get the same rights).</summary>
+    public static void CreateIfMissing(string path)
+    {
+        if (File.Exists(path))
+        {
+            Tighten(path);
+            return;
+        }
+
+        var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = Mode;
+        }
+
+        using var created = new FileStream(path, options);
     }
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Encoding.UTF8.GetBytes(text));

@@ -6,7 +6,7 @@ namespace Springshot.GmServer.Store;
 public sealed record PlayerRecord(
     long PlayerId, string DeviceId, int Platform, int Environment, string? DeviceModel, string? DeviceOs,
     string? Language, string? ClientVersion, int UserAge, string? RefSource, string? AdjustId,
-    long FirstSeenMs, long LastSeenMs, int InitializeCount);
+    long FirstSeenMs, long LastSeenMs, int InitializeCount, int GameId);
 
 /// <summary>What an initialize exchange decided for a device.</summary>
 public sealed record PlayerRegistration(long PlayerId, bool IsFirstSession, int? AbTestId, int? AbTestGroup);
@@ -20,8 +20,19 @@ public sealed record ProgressReport(string StepName, int StepCount, int StepDura
 /// <summary>A session-data entry, stored once per key; <see cref="ConfirmedMs"/> is set when the client confirms its key.</summary>
 public sealed record SessionEntryRecord(long PlayerId, string Key, int Duration, string ImpressionData, long ReceivedMs, long? ConfirmedMs);
 
-/// <summary>A session-data entry as a client reports it.</summary>
-public sealed record SessionEntryReport(string Key, int Duration, string ImpressionData);
+/// <summary>A session-data entry as a client reports it, with its impression text read into records where it parses.</summary>
+public sealed record SessionEntryReport(string Key, int Duration, string ImpressionData)
+{
+    public IReadOnlyList<ImpressionReport> Impressions { get; init; } = [];
+}
+
+/// <summary>One merged impression record of an entry: watches and revenue of one network and ad format.</summary>
+public sealed record ImpressionReport(string? Network, string? GroupType, string? UnitFormat, long WatchCount, double Revenue, string? SdkVersion);
+
+/// <summary>An impression record as stored, with the entry that brought it.</summary>
+public sealed record ImpressionRecord(
+    long PlayerId, string EntryKey, string? Network, string? GroupType, string? UnitFormat, long WatchCount, double Revenue, string? SdkVersion,
+    long ReceivedMs);
 
 /// <summary>One confirmed key; <see cref="Matched"/> tells whether an entry with that key had arrived.</summary>
 public sealed record SessionConfirmationRecord(long Id, string Key, bool Matched, long ConfirmedMs);
@@ -31,7 +42,8 @@ public sealed record LegacySessionRecord(
     long Id, long PlayerId, int Duration, int RewardedWatched, int InterstitialWatched, int BannerWatched, long ReceivedMs);
 
 public sealed record PaymentRecord(
-    long Id, long PlayerId, bool IsSubscription, string Receipt, string? Price, string? Currency, bool UserInitiated, long ReceivedMs);
+    long Id, long PlayerId, bool IsSubscription, string Receipt, string? Price, string? Currency, bool UserInitiated, long ReceivedMs,
+    string? Product = null);
 
 public sealed record PushTokenRecord(long PlayerId, string PushToken, long UpdatedMs);
 
@@ -39,7 +51,7 @@ public sealed record PushTokenRecord(long PlayerId, string PushToken, long Updat
 public sealed record AdvertiserIdRecord(long PlayerId, string AdvertiserId, string Source, long UpdatedMs);
 
 public sealed record PerformanceRecord(
-    long Id, string? DeviceModel, string? DeviceOs, int QualitySetting, int InitialFps, int FinalFps, long ReceivedMs);
+    long Id, string? DeviceModel, string? DeviceOs, int QualitySetting, int InitialFps, int FinalFps, long ReceivedMs, int GameId);
 
 /// <summary>A/B test attributes a client reported (distinct from the assignment the server made).</summary>
 public sealed record AbAttributeRecord(long PlayerId, int AbTestId, int AbTestGroup, long UpdatedMs);
@@ -54,3 +66,6 @@ public sealed record DeviceReport(
 
 /// <summary>The A/B group the server gave a player in one test.</summary>
 public sealed record AbAssignmentRecord(long PlayerId, int TestId, int Group, long AssignedMs);
+
+/// <summary>A game the server serves; only a hash of its secret key is kept.</summary>
+public sealed record GameRecord(int GameId, string Name, byte[] SecretHash, long CreatedMs);

@@ -58,12 +58,14 @@ public sealed class FormFields
         return value.Length > 0 ? value : throw new MalformedFormException(name, "is empty");
     }
 
-    public int RequiredInt(string name, int min = int.MinValue)
+    public int RequiredInt(string name, int min = int.MinValue, int max = int.MaxValue)
     {
         var value = int.TryParse(Required(name, 16), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var parsed)
             ? parsed
             : throw new MalformedFormException(name, "must be a whole number");
-        return value >= min ? value : throw new MalformedFormException(name, $"must be {min} or more");
+        return value < min ? throw new MalformedFormException(name, $"must be {min} or more")
+            : value > max ? throw new MalformedFormException(name, $"must be {max} or less")
+            : value;
     }
 
     /// <summary>A player id: a positive 64-bit decimal integer.</summary>

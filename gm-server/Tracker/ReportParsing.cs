@@ -9,6 +9,9 @@ public static class ReportParsing
     public const int MaxStepNameLength = 64;
     public const int MaxSessionKeyLength = 128;
 
+    /// <summary>Longest id a client may give a report so that a resent copy is applied once.</summary>
+    public const int MaxReportIdLength = 64;
+
     /// <summary>
     /// The "progress" field: a JSON array of objects with "stepName", "stepCount", "stepDuration" and
     /// "status". Other keys are ignored. The whole batch is read before anything is stored.

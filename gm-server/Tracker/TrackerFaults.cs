@@ -47,6 +47,9 @@ public sealed record TrackerFault(
 /// </summary>
 public sealed class TrackerFaults
 {
+    /// <summary>Most faults that may wait for one endpoint: a test plans a few, and each costs memory until taken.</summary>
+    public const int MaxPlannedPerEndpoint = 10_000;
+
     private readonly Lock _lock = new();
     private readonly Dictionary<string, Queue<TrackerFault>> _planned = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<(int Count, TaskCompletionSource Reached)> _heldWaiters = [];
@@ -77,6 +80,12 @@ public sealed class TrackerFaults
             if (!_planned.TryGetValue(name, out var queue))
             {
                 _planned[name] = queue = new Queue<TrackerFault>();
+            }
+
+            if (count > MaxPlannedPerEndpoint - queue.Count)
+            {
+                throw new ArgumentOutOfRangeException(nameof(count),
+                    $"at most {MaxPlannedPerEndpoint} faults may wait for {name}; {queue.Count} already do");
             }
 
             for (var i = 0; i < count; i++)

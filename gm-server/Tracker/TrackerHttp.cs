@@ -11,7 +11,7 @@ namespace Springshot.GmServer.Tracker;
 /// Applies planned faults, turns unreadable bodies into refusals, and logs every answer to the
 /// store's request list. Field values are never logged.
 /// </summary>
-internal sealed class TrackerHttp(TrackerService service, TrackerFaults faults, GmStore store, TimeProvider clock, long maxBodyBytes, ILogger logger)
+internal sealed class TrackerHttp(TrackerService service, TrackerFaults faults, IGmStore store, TimeProvider clock, long maxBodyBytes, ILogger logger)
 {
     public const string BasePath = "/tracker";
 
@@ -93,8 +93,11 @@ internal sealed class TrackerHttp(TrackerService service, TrackerFaults faults, 
         {
             context.Items[typeof(TrackerHttp)] = TrackerAnswer.TooLarge(maxBodyBytes);
         }
-        catch (Exception e) when (e is BadHttpRequestException or InvalidDataException or InvalidOperationException)
+        catch (Exception e) when (e is BadHttpRequestException or InvalidDataException or InvalidOperationException
+                                   || (e is IOException && !cancellation.IsCancellationRequested))
         {
+            // A multipart body that ends before its closing boundary surfaces as an IOException;
+            // one from a client that went away (cancellation) is left to the caller.
             context.Items[typeof(TrackerHttp)] = TrackerAnswer.Malformed("the form cannot be read: " + e.GetType().Name);
         }
 
@@ -146,7 +149,7 @@ internal sealed class TrackerHttp(TrackerService service, TrackerFaults faults, 
             store.AddRequest(endpoint.TrimStart('/'), answer.HttpStatus, answer.ReturnCode, answer.PlayerId, fault?.ToString(),
                 answer.Error, clock.GetUtcNow().ToUnixTimeMilliseconds());
         }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or ObjectDisposedException)
+        catch (Exception e) when (e is System.Data.Common.DbException or ObjectDisposedException or InvalidOperationException or TimeoutException)
         {
             logger.LogWarning("{Endpoint}: the request could not be listed: {Error}", endpoint, e.Message);
         }

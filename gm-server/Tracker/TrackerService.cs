@@ -12,7 +12,7 @@ namespace Springshot.GmServer.Tracker;
 /// shapes the answer. Never throws for bad input; a store failure answers code -1.
 /// </summary>
 public sealed class TrackerService(
-    GmStore store, ServerCredentials credentials, Func<ServedConfig> served, TimeProvider clock, ILogger logger)
+    IGmStore store, GameRegistry games, Func<ServedConfig> served, TimeProvider clock, ILogger logger)
 {
     public const string Initialize = "initialize";
     public const string Performance = "performance";
@@ -40,13 +40,13 @@ public sealed class TrackerService(
         TrackerAnswer answer;
         try
         {
-            answer = CheckFrame(form) ?? Dispatch(endpoint, form);
+            answer = CheckFrame(form, out var gameId) ?? Dispatch(endpoint, gameId, form);
         }
         catch (MalformedFormException e)
         {
             answer = TrackerAnswer.Malformed(e.Message);
         }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException or IOException)
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or IOException or TimeoutException)
         {
             logger.LogError(e, "{Endpoint}: the store failed", endpoint);
             answer = TrackerAnswer.TemporaryFailure("the server could not store the report; try again");
@@ -60,14 +60,16 @@ public sealed class TrackerService(
         return answer;
     }
 
-    private TrackerAnswer? CheckFrame(FormFields form)
+    private TrackerAnswer? CheckFrame(FormFields form, out int gameId)
     {
         // Credentials first, so a sender without them learns nothing from field checks.
-        if (!credentials.Accepts(form.Optional("gameId", 16), form.Optional("secretKey", 256)))
+        if (games.Accept(form.Optional("gameId", 16), form.Optional("secretKey", 256)) is not { } accepted)
         {
+            gameId = 0;
             return TrackerAnswer.WrongCredentials();
         }
 
+        gameId = accepted;
         if (form.OptionalNumberText("clientApiVersion") is null)
         {
             throw new MalformedFormException("clientApiVersion", "is missing");
@@ -76,22 +78,44 @@ public sealed class TrackerService(
         return null;
     }
 
-    private TrackerAnswer Dispatch(string endpoint, FormFields form) => endpoint switch
+    private TrackerAnswer Dispatch(string endpoint, int gameId, FormFields form)
     {
-        Initialize => HandleInitialize(form),
-        Performance => HandlePerformance(form),
-        UpdatePlayerProgress => HandleProgress(form),
-        Payment => HandlePayment(form),
-        UpdatePlayerPushAttributes => HandlePushToken(form),
-        UpdatePlayerAbTestAttributes => HandleAbTestAttributes(form),
-        UpdatePlayerAdvertiserId => HandleAdvertiserId(form),
-        UpdateSession => HandleLegacySession(form),
-        UpdateSessionData => HandleSessionData(form),
-        UpdateSessionDataSuccess => HandleSessionConfirmation(form),
-        _ => TrackerAnswer.UnknownEndpoint("/" + endpoint),
-    };
+        if (!Endpoints.Contains(endpoint))
+        {
+            return TrackerAnswer.UnknownEndpoint("/" + endpoint);
+        }
 
-    private TrackerAnswer HandleInitialize(FormFields form)
+        if (endpoint is Initialize or Performance or UpdateSessionDataSuccess)
+        {
+            return endpoint switch
+            {
+                Initialize => HandleInitialize(gameId, form),
+                Performance => HandlePerformance(gameId, form),
+                _ => HandleSessionConfirmation(form),
+            };
+        }
+
+        // Every other endpoint reports about one player, who must be of the sender's game.
+        var playerId = form.RequiredPlayerId();
+        if (!store.PlayerExists(gameId, playerId))
+        {
+            return TrackerAnswer.UnknownPlayer(playerId);
+        }
+
+        return endpoint switch
+        {
+            UpdatePlayerProgress => HandleProgress(playerId, form),
+            Payment => HandlePayment(playerId, form),
+            UpdatePlayerPushAttributes => HandlePushToken(playerId, form),
+            UpdatePlayerAbTestAttributes => HandleAbTestAttributes(playerId, form),
+            UpdatePlayerAdvertiserId => HandleAdvertiserId(playerId, form),
+            UpdateSession => HandleLegacySession(playerId, form),
+            UpdateSessionData => HandleSessionData(playerId, form),
+            _ => TrackerAnswer.UnknownEndpoint("/" + endpoint),
+        };
+    }
+
+    private TrackerAnswer HandleInitialize(int gameId, FormFields form)
     {
         var device = new DeviceReport(
             DeviceId: form.Required("deviceId", 256),
@@ -107,7 +131,7 @@ public sealed class TrackerService(
             AdjustId: form.Optional("adjustId"));
         var config = served();
         var now = clock.GetUtcNow();
-        var registration = store.RegisterDevice(device, config.AbTest, now.ToUnixTimeMilliseconds());
+        var registration = store.RegisterDevice(gameId, device, config.AbTest, now.ToUnixTimeMilliseconds());
 
         var members = new JsonObject
         {
@@ -133,108 +157,78 @@ public sealed class TrackerService(
         return TrackerAnswer.Ok(members, registration.PlayerId);
     }
 
-    private TrackerAnswer HandlePerformance(FormFields form)
+    private TrackerAnswer HandlePerformance(int gameId, FormFields form)
     {
         var model = form.Optional("deviceModel");
         var os = form.Optional("deviceOs");
         var quality = form.RequiredInt("qualitySetting");
         var initial = form.RequiredInt("initialFps");
         var final = form.RequiredInt("finalFps");
-        var id = store.AddPerformance(model, os, quality, initial, final, NowMs);
+        var id = store.AddPerformance(gameId, model, os, quality, initial, final, NowMs);
         return TrackerAnswer.Ok(new JsonObject { ["reportId"] = id });
     }
 
-    /// <summary>Reads the player id and answers for an unknown one; null when the player is known.</summary>
-    private TrackerAnswer? KnownPlayer(FormFields form, out long playerId)
-    {
-        playerId = form.RequiredPlayerId();
-        return store.PlayerExists(playerId) ? null : TrackerAnswer.UnknownPlayer(playerId);
-    }
+    /// <summary>The client's id of a report, which makes a resent copy harmless; null when not given (older clients).</summary>
+    private static string? ReportId(FormFields form, string name) =>
+        form.Optional(name, ReportParsing.MaxReportIdLength) is { Length: > 0 } id ? id : null;
 
-    private TrackerAnswer HandleProgress(FormFields form)
+    private TrackerAnswer HandleProgress(long playerId, FormFields form)
     {
-        if (KnownPlayer(form, out var playerId) is { } refused)
+        var reports = ReportParsing.Progress(form.Required("progress", int.MaxValue));
+        var batchId = ReportId(form, "batchId");
+        if (!store.MergeProgress(playerId, reports, NowMs, batchId))
         {
-            return refused;
+            logger.LogInformation("updatePlayerProgress: batch {BatchId} of player {PlayerId} was applied before; answered as then", batchId, playerId);
         }
 
-        var reports = ReportParsing.Progress(form.Required("progress", int.MaxValue));
-        store.MergeProgress(playerId, reports, NowMs);
         return TrackerAnswer.Ok(new JsonObject { ["merged"] = reports.Count }, playerId);
     }
 
-    private TrackerAnswer HandlePayment(FormFields form)
+    private TrackerAnswer HandlePayment(long playerId, FormFields form)
     {
-        if (KnownPlayer(form, out var playerId) is { } refused)
-        {
-            return refused;
-        }
-
         var isSubscription = form.RequiredFlag("isSubscription");
         var receipt = form.Required("receipt", 256 * 1024);
         var price = form.OptionalDecimal("price");
         var currency = form.Optional("currency", 16);
         var userInitiated = form.RequiredFlag("userInitiated");
-        var id = store.AddPayment(playerId, isSubscription, receipt, price, currency, userInitiated, NowMs);
+        var id = store.AddPayment(playerId, isSubscription, receipt, price, currency, userInitiated, NowMs, ReportColumns.Product(receipt));
         return TrackerAnswer.Ok(new JsonObject { ["paymentId"] = id }, playerId);
     }
 
-    private TrackerAnswer HandlePushToken(FormFields form)
+    private TrackerAnswer HandlePushToken(long playerId, FormFields form)
     {
-        if (KnownPlayer(form, out var playerId) is { } refused)
-        {
-            return refused;
-        }
-
         store.SetPushToken(playerId, form.Required("pushToken", 4096), NowMs);
         return TrackerAnswer.Ok(playerId: playerId);
     }
 
-    private TrackerAnswer HandleAbTestAttributes(FormFields form)
+    private TrackerAnswer HandleAbTestAttributes(long playerId, FormFields form)
     {
-        if (KnownPlayer(form, out var playerId) is { } refused)
-        {
-            return refused;
-        }
-
         store.SetAbAttributes(playerId, form.RequiredInt("abTestId"), form.RequiredInt("abTestGroup"), NowMs);
         return TrackerAnswer.Ok(playerId: playerId);
     }
 
-    private TrackerAnswer HandleAdvertiserId(FormFields form)
+    private TrackerAnswer HandleAdvertiserId(long playerId, FormFields form)
     {
-        if (KnownPlayer(form, out var playerId) is { } refused)
-        {
-            return refused;
-        }
-
         store.SetAdvertiserId(playerId, form.Required("advertiserId", 128), UpdatePlayerAdvertiserId, NowMs);
         return TrackerAnswer.Ok(playerId: playerId);
     }
 
-    private TrackerAnswer HandleLegacySession(FormFields form)
+    private TrackerAnswer HandleLegacySession(long playerId, FormFields form)
     {
-        if (KnownPlayer(form, out var playerId) is { } refused)
-        {
-            return refused;
-        }
-
         var duration = form.RequiredInt("duration", min: 0);
         var rewarded = form.RequiredInt("rewardedWatched", min: 0);
         var interstitial = form.RequiredInt("interstitialWatched", min: 0);
         var banner = form.RequiredInt("bannerWatched", min: 0);
-        var id = store.AddLegacySession(playerId, duration, rewarded, interstitial, banner, NowMs);
+        var id = store.AddLegacySession(playerId, duration, rewarded, interstitial, banner, NowMs,
+            ReportId(form, "reportId"));
         return TrackerAnswer.Ok(new JsonObject { ["sessionId"] = id }, playerId);
     }
 
-    private TrackerAnswer HandleSessionData(FormFields form)
+    private TrackerAnswer HandleSessionData(long playerId, FormFields form)
     {
-        if (KnownPlayer(form, out var playerId) is { } refused)
-        {
-            return refused;
-        }
-
-        var entries = ReportParsing.SessionEntries(form.Required("sessionData", int.MaxValue));
+        var entries = ReportParsing.SessionEntries(form.Required("sessionData", int.MaxValue))
+            .Select(entry => entry with { Impressions = ReportColumns.Impressions(entry.ImpressionData) })
+            .ToList();
         store.StoreSessionEntries(playerId, entries, NowMs);
         var keys = new JsonArray();
         foreach (var entry in entries)

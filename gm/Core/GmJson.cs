@@ -30,6 +30,29 @@ public static class GmJson
         }
     }
 
+    /// <summary>Decodes a document that must be a JSON object; false with <paramref name="error"/> naming what is wrong otherwise.</summary>
+    public static bool TryParseObject(string? text, out Dictionary<string, object?> result, out string error)
+    {
+        result = [];
+        error = "";
+        try
+        {
+            if (Parse(text) is Dictionary<string, object?> parsed)
+            {
+                result = parsed;
+                return true;
+            }
+
+            error = "not a JSON object";
+        }
+        catch (GmJsonException e)
+        {
+            error = e.Message;
+        }
+
+        return false;
+    }
+
     /// <summary>Writes plain values (dictionaries, lists, strings, numbers, bools, null) as compact JSON.</summary>
     public static string Write(object? value) => JsonWriter.Write(value);
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 
+using Engine.Logging;
 using Engine.Net;
 using Engine.Platform;
 using Engine.Routines;
@@ -30,6 +31,7 @@ public sealed partial class TalGm
         if (Config.GameId == 0)
         {
             Log.Error("Please change default gameId to a valid value!");
+            Refuse("no game id is set (it is 0), so the GM server is not contacted");
             return;
         }
 
@@ -39,6 +41,20 @@ public sealed partial class TalGm
         }
 
         InternetConnectionController.DoAfterConnectionAvailable(StartInitialization);
+    }
+
+    /// <summary>
+    /// Stops for good, but not silently: the status turns <see cref="InitializationStatus.Failed"/>
+    /// (no retry follows) so the remote settings fall back to the stored ones and the game plays
+    /// offline instead of waiting for a client that will never start, and the reason goes to the
+    /// engine log (whatever the client's own log level) and to <see cref="InitializationRefused"/>.
+    /// </summary>
+    private static void Refuse(string reason)
+    {
+        RefusalReason = reason;
+        EngineLog.Error($"The GM client does not start: {reason}. Playing offline.");
+        Status = InitializationStatus.Failed;
+        InitializationRefused.Raise(reason);
     }
 
     private static void StartInitialization()

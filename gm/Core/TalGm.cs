@@ -47,6 +47,12 @@ public sealed partial class TalGm
     /// <summary>Raised on every change of <see cref="Status"/>.</summary>
     public static StaticEvent<InitializationStatus> StatusChanged { get; } = new();
 
+    /// <summary>Raised once when <see cref="Initialize"/> refuses to start, with the reason (see <see cref="RefusalReason"/>).</summary>
+    public static StaticEvent<string> InitializationRefused { get; } = new();
+
+    /// <summary>Why the client refused to start (it then stays offline on stored settings), or null.</summary>
+    public static string? RefusalReason { get; private set; }
+
     public static TalGmReporting? Reporting { get; private set; }
 
     public static TalGmLiveTune? LiveTune { get; private set; }
@@ -141,12 +147,30 @@ public sealed partial class TalGm
         return form;
     }
 
-    /// <summary>Opens this game's page in the store of the platform.</summary>
+    /// <summary>
+    /// Whether <see cref="OpenStorePage"/> has a page to open: always on the phones, on the
+    /// desktop only when <see cref="TalGmServerSettings.DesktopUpdateUrl"/> is set.
+    /// </summary>
+    public static bool HasStorePage => Application.Platform is PlatformKind.Android or PlatformKind.Ios || ServerSettings.DesktopUpdateUrl.Length > 0;
+
+    /// <summary>
+    /// Opens this game's page in the store of the platform; on the desktop its update page, or
+    /// nothing (with a warning) when it has none: a store URL with an empty id leads nowhere.
+    /// </summary>
     public static void OpenStorePage()
     {
-        var url = Application.Platform == PlatformKind.Android
-            ? ServerSettings.GooglePlayUrlPrefix + GameSettings.AppStoreId
-            : ServerSettings.AppStoreUrlPrefix + GameSettings.AppStoreId;
+        var url = Application.Platform switch
+        {
+            PlatformKind.Android => ServerSettings.GooglePlayUrlPrefix + GameSettings.AppStoreId,
+            PlatformKind.Ios => ServerSettings.AppStoreUrlPrefix + GameSettings.AppStoreId,
+            _ => ServerSettings.DesktopUpdateUrl,
+        };
+        if (url.Length == 0)
+        {
+            Log.Warning("No update page is set for this platform; nothing to open", "OpenStorePage");
+            return;
+        }
+
         Application.Services.OpenUrl(url);
     }
 
@@ -154,6 +178,8 @@ public sealed partial class TalGm
     {
         Initialized.Clear();
         StatusChanged.Clear();
+        InitializationRefused.Clear();
+        RefusalReason = null;
         Reporting = null;
         LiveTune = null;
         PlayerProgress = null;

@@ -14,4 +14,20 @@ public sealed class TalGmServerSettings
 
     /// <summary>App Store page for an app id; the id follows directly.</summary>
     public string AppStoreUrlPrefix { get; set; } = "https://apps.apple.com/app/id";
+
+    /// <summary>
+    /// Where a desktop player gets a newer version (an https page); empty when the game has no
+    /// such page, and then the desktop has no store page to open.
+    /// </summary>
+    public string DesktopUpdateUrl { get; set; } = "";
+
+    /// <summary>
+    /// Returns <paramref name="url"/> when it is an absolute https URL. Every request carries the
+    /// secret key, so a clear-text or relative URL is refused with a <see cref="FormatException"/>
+    /// naming <paramref name="source"/> (an option or a settings field), never used.
+    /// </summary>
+    public static string RequireHttps(string url, string source) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps
+            ? url
+            : throw new FormatException($"{source} needs an https URL such as https://host/tracker, not '{url}'");
 }

@@ -30,7 +30,8 @@ public sealed class JsonLinesAppEvents : InMemoryAppEvents
         };
         try
         {
-            File.AppendAllText(_path, GmJson.Write(line) + "\n");
+            using var stream = new FileStream(_path, Engine.Storage.OwnerOnlyFile.Options(FileMode.Append));
+            stream.Write(System.Text.Encoding.UTF8.GetBytes(GmJson.Write(line) + "\n"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -11,6 +11,8 @@ public sealed class TalGmFpsSampler
 {
     private readonly List<float> _snapshots = [];
 
+    private TalCoroutine? _sampling;
+
     public TalLog Log { get; } = new("TalGmFpsSampler", DebugLevels.Info);
 
     /// <summary>
@@ -22,8 +24,11 @@ public sealed class TalGmFpsSampler
     {
         ArgumentNullException.ThrowIfNull(callback);
         _snapshots.Clear();
-        CoroutineController.StartCoroutine(SampleRoutine(sampleCount, Math.Max(1, sampleRate), callback));
+        _sampling = CoroutineController.StartCoroutine(SampleRoutine(sampleCount, Math.Max(1, sampleRate), callback)) ?? _sampling;
     }
+
+    /// <summary>Whether a sampling is under way (a further <see cref="TakeSample"/> would be refused).</summary>
+    public bool IsSampling => _sampling is { Running: true };
 
     /// <summary>Population standard deviation (division by n); 0 for an empty sequence.</summary>
     public static double StandardDeviation<T>(IEnumerable<T> sequence, Func<T, double> selector)

@@ -2,6 +2,7 @@ using Engine.Net;
 using System.Collections;
 using System.Globalization;
 using Engine.Platform;
+using Engine.Routines;
 using Engine.Storage;
 using Engine.Timing;
 using TalvexCoroutine;
@@ -19,6 +20,9 @@ public class TalGmLiveTune
 {
     public const int SampleRate = 10;
     public const string QualitySettingKey = "qualitySetting";
+
+    /// <summary>Seconds measured at each moment of <see cref="SnapshotMoment"/>.</summary>
+    public const int MomentSnapshotSeconds = 1;
 
     private const string LiveTuneEnabledKey = "LiveTuneEnabled";
 
@@ -39,6 +43,7 @@ public class TalGmLiveTune
     private float _fpsOnPreviousSnapshot = -1;
     private float _fpsOnlastSnapshot = -1;
     private bool _waitingForApplyResult;
+    private TalCoroutine? _momentRoutine;
     private bool _isConfigApplied;
     private int _previousQualitySetting = 10;
     private int _currentQualitySetting = 10;
@@ -100,6 +105,25 @@ public class TalGmLiveTune
 
         Log.Debug("QuickTune is started. Taking sample");
         _fpsSampler.TakeSample(30, 15, _onQuickTuneSampled);
+    }
+
+    /// <summary>
+    /// A moment of play the game chose to measure (the rises of the first levels, say): takes a
+    /// snapshot of <see cref="MomentSnapshotSeconds"/> and applies its result as soon as it is
+    /// measured, so that a few such moments walk the level to its final value, which is stored
+    /// and reported. Does nothing before a successful initialize, while tuning is off or done, or
+    /// while a measurement (an earlier moment's, or the quick one at start) is under way. The game needs no other call.
+    /// </summary>
+    public void SnapshotMoment()
+    {
+        if (_momentRoutine is { Running: true } || _fpsSampler.IsSampling || !TalGm.IsInitialized || IsTuningCompleted || _waitingForApplyResult ||
+            !IsLiveTuneEnabled)
+        {
+            return;
+        }
+
+        TakeSnapshot(MomentSnapshotSeconds);
+        _momentRoutine = CoroutineController.StartCoroutine(ApplyWhenMeasured());
     }
 
     /// <summary>Measures the average frame rate for <paramref name="duration"/> seconds (at least 1).</summary>
@@ -236,6 +260,18 @@ public class TalGmLiveTune
         Math.Clamp((int)Math.Round(fps * 9 / targetFps + 1, MidpointRounding.ToEven), 1, 10);
 
     private int LevelFor(float fps) => LevelFor(fps, _targetFps);
+
+    private IEnumerator ApplyWhenMeasured()
+    {
+        // Should the snapshot's sampling be refused after all, it never calls back: the moment then
+        // gives up and a later one tries again.
+        var measured = new TalGm.WaitUntilWithTimeout(() => _waitingForApplyResult, MomentSnapshotSeconds * 3 + 2);
+        yield return new WaitUntil(measured.WaitForDoneProcess);
+        if (_waitingForApplyResult)
+        {
+            ApplyResult();
+        }
+    }
 
     private bool CanBeTuned()
     {

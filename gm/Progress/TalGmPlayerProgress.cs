@@ -13,7 +13,9 @@ namespace TalvexGM;
 /// Measures the foreground time of each step of the game (one per level, plus the one-time
 /// "GameStart") and reports each finished step with its result. Finished steps are merged by step
 /// and result, kept in the preferences until the server has taken them, and sent again every
-/// <see cref="RetryInterval"/> seconds after a failure.
+/// <see cref="RetryInterval"/> seconds after a failure. Once sent, the finished steps are one batch
+/// with an id that is kept across retries and restarts (so the server applies it once) and that no
+/// later step joins: steps finished meanwhile wait, stored as well, for the next batch.
 /// </summary>
 public sealed class TalGmPlayerProgress
 {
@@ -33,7 +35,9 @@ public sealed class TalGmPlayerProgress
     private readonly Action _send;
     private SerializableDictionary<string, PlayerProgress> _nonFinalizedProgressDictionary;
     private SerializableDictionary<string, PlayerProgress> _finalizedPlayerProgressDictionary;
-    private readonly List<PlayerProgress> _waitingToBeSentProgressList;
+    private readonly RetryBackoff _credentialsBackoff = new();
+    private SerializableDictionary<string, PlayerProgress> _waitingProgressDictionary;
+    private string? _batchId;
     private bool _isTrackProgressActive;
     private bool _sendAfterInitializedArranged;
 
@@ -47,7 +51,7 @@ public sealed class TalGmPlayerProgress
         TalGmControllerBase.FocusStateChanged.Add(OnFocusStateChanged);
         _nonFinalizedProgressDictionary = new SerializableDictionary<string, PlayerProgress>();
         _finalizedPlayerProgressDictionary = new SerializableDictionary<string, PlayerProgress>();
-        _waitingToBeSentProgressList = [];
+        _waitingProgressDictionary = new SerializableDictionary<string, PlayerProgress>();
 
         if (Prefs.GetInt(GameStartKey) != 1)
         {
@@ -56,10 +60,11 @@ public sealed class TalGmPlayerProgress
 
         if (Prefs.HasKey(PlayerProgressKey))
         {
-            if (ProgressStoredForm.TryRead(Prefs.GetString(PlayerProgressKey, ""), out var stored, out var error))
+            if (ProgressStoredForm.TryRead(Prefs.GetString(PlayerProgressKey, ""), out var stored, out var batchId, out var waiting, out var error))
             {
                 _finalizedPlayerProgressDictionary = stored;
-                Send();
+                _batchId = batchId;
+                _waitingProgressDictionary = waiting;
             }
             else
             {
@@ -67,6 +72,12 @@ public sealed class TalGmPlayerProgress
                 Log.Error("Stored player progress CAN NOT be read (" + error + "); it is set aside under " + PlayerProgressKey + UnreadableSuffix);
                 SetAside(PlayerProgressKey);
             }
+        }
+
+        PromoteWaiting();
+        if (_finalizedPlayerProgressDictionary.Count > 0)
+        {
+            Send();
         }
 
         if (_isPersistent && Prefs.HasKey(NonFinalizedPlayerProgressKey))
@@ -237,26 +248,45 @@ public sealed class TalGmPlayerProgress
 
     private void SendFinishedStep(PlayerProgress step)
     {
-        if (CoroutineController.IsCoroutineRunning(SendCoroutineKey))
+        // A batch that went out keeps its content until answered, so its id means one thing.
+        if (_batchId is not null || CoroutineController.IsCoroutineRunning(SendCoroutineKey))
         {
-            _waitingToBeSentProgressList.Add(step);
+            Merge(_waitingProgressDictionary, step);
+            StoreFinalized();
             return;
         }
 
-        Merge(step);
+        Merge(_finalizedPlayerProgressDictionary, step);
         Send();
     }
 
-    private void Merge(PlayerProgress step)
+    private static void Merge(SerializableDictionary<string, PlayerProgress> into, PlayerProgress step)
     {
-        if (_finalizedPlayerProgressDictionary.TryGetValue(step.Key, out var existing))
+        if (into.TryGetValue(step.Key, out var existing))
         {
             existing.stepCount += step.stepCount;
             existing.stepDuration += step.stepDuration;
             return;
         }
 
-        _finalizedPlayerProgressDictionary.Add(step.Key, step);
+        into.Add(step.Key, step);
+    }
+
+    /// <summary>The waiting steps join the finished ones once no batch is out.</summary>
+    private void PromoteWaiting()
+    {
+        if (_batchId is not null || _waitingProgressDictionary.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var (key, waiting) in _waitingProgressDictionary)
+        {
+            Log.Debug("Adding Waiting Progress: " + key + " to Finalized Dictionary");
+            Merge(_finalizedPlayerProgressDictionary, waiting);
+        }
+
+        _waitingProgressDictionary.Clear();
     }
 
     private void Send()
@@ -300,11 +330,23 @@ public sealed class TalGmPlayerProgress
         if (!_isTrackProgressActive)
         {
             Log.Error("Player Progress is disabled in GM. Please enable it.");
-            _waitingToBeSentProgressList.Clear();
+            _waitingProgressDictionary.Clear();
             _nonFinalizedProgressDictionary.Clear();
             _finalizedPlayerProgressDictionary.Clear();
-            DeleteStoredProgress();
+            _batchId = null;
+            StoreFinalized();
+            if (_isPersistent)
+            {
+                Prefs.DeleteKey(NonFinalizedPlayerProgressKey);
+            }
+
             yield break;
+        }
+
+        if (_batchId is null)
+        {
+            _batchId = GmReportId.New();
+            StoreFinalized();
         }
 
         var body = json.Replace("\"ProgressList\":", "", StringComparison.Ordinal);
@@ -312,69 +354,73 @@ public sealed class TalGmPlayerProgress
         var form = TalGm.CreateRequest();
         form.AddField("playerId", TalGm.PlayerId.ToString(CultureInfo.InvariantCulture));
         form.AddField("progress", body);
+        form.AddField("batchId", _batchId);
         const int TimeoutSeconds = 20;
         Log.Debug("www.timeout : " + TimeoutSeconds.ToString(CultureInfo.InvariantCulture));
         Log.Debug("Sending UpdatePlayerProgress request");
         var operation = GmHttp.Post("updatePlayerProgress", form, TimeoutSeconds, chunked: false);
         yield return operation;
 
-        TalGmHelper.GetServerResult(operation.Text, out var result);
-        var failed = result is null || TalGmHelper.ReturnCodeOf(result) is null or -1;
-        if (failed)
+        var outcome = GmDelivery.Judge(operation);
+        switch (outcome)
         {
-            LogRejected(operation);
-            StoreFinalized();
-            CoroutineController.DoAfterGivenTime(RetryInterval, _send, RetryCoroutineKey, overrideIfExists: true);
-        }
-        else
-        {
-            if (operation.StatusCode != 200)
-            {
+            case GmDeliveryOutcome.Delivered:
+                break;
+            case GmDeliveryOutcome.Refused:
+                Log.Error(string.Format(CultureInfo.InvariantCulture,
+                    "UpdatePlayerProgress batch {0} REFUSED for good, dropped: {1}. responseCode: {2} errorCode: {3}",
+                    _batchId, Describe(_finalizedPlayerProgressDictionary), operation.StatusCode, GmLogText.Clip(operation.Text)));
+                break;
+            case GmDeliveryOutcome.RetryWithBackoff:
+                var delay = _credentialsBackoff.NextDelay();
                 LogRejected(operation);
-            }
-
-            _finalizedPlayerProgressDictionary.Clear();
-            DeleteStoredProgress();
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "UpdatePlayerProgress batch {0}: credentials refused; kept, next try in {1} s", _batchId, delay));
+                CoroutineController.DoAfterGivenTime(delay, _send, RetryCoroutineKey, overrideIfExists: true);
+                yield break;
+            default:
+                LogRejected(operation);
+                CoroutineController.DoAfterGivenTime(RetryInterval, _send, RetryCoroutineKey, overrideIfExists: true);
+                yield break;
         }
 
-        foreach (var waiting in _waitingToBeSentProgressList)
-        {
-            Log.Debug("Adding Waiting Progress: " + waiting.Key + " to Finalized Dictionary");
-            Merge(waiting);
-        }
-
-        _waitingToBeSentProgressList.Clear();
-        if (failed)
-        {
-            StoreFinalized();
-        }
-        else if (_finalizedPlayerProgressDictionary.Count > 0)
+        _credentialsBackoff.Reset();
+        _finalizedPlayerProgressDictionary.Clear();
+        _batchId = null;
+        PromoteWaiting();
+        StoreFinalized();
+        if (_finalizedPlayerProgressDictionary.Count > 0)
         {
             CoroutineController.DoAfterFixedUpdate(_send);
         }
     }
 
+    private static string Describe(SerializableDictionary<string, PlayerProgress> steps)
+    {
+        var parts = new List<string>(steps.Count);
+        foreach (var (key, step) in steps)
+        {
+            parts.Add(string.Format(CultureInfo.InvariantCulture, "{0} x{1} {2} s", key, step.stepCount, step.stepDuration));
+        }
+
+        return string.Join(", ", parts);
+    }
+
     private void LogRejected(HttpOperation operation) =>
         Log.Error(string.Format(CultureInfo.InvariantCulture, "UpdatePlayerProgress REJECTED! responseCode: {0} errorCode: {1}", operation.StatusCode, GmLogText.Clip(operation.Text)));
 
+    /// <summary>
+    /// Writes the finished and the waiting steps in one value, or deletes it when there are none.
+    /// The running steps are not touched: a delivered batch says nothing about a level still in progress.
+    /// </summary>
     private void StoreFinalized()
     {
-        if (_finalizedPlayerProgressDictionary.Count > 0)
+        if (_finalizedPlayerProgressDictionary.Count > 0 || _waitingProgressDictionary.Count > 0)
         {
-            Prefs.SetString(PlayerProgressKey, ProgressStoredForm.Write(_finalizedPlayerProgressDictionary));
+            Prefs.SetString(PlayerProgressKey, ProgressStoredForm.Write(_finalizedPlayerProgressDictionary, _batchId, _waitingProgressDictionary));
         }
-    }
-
-    private void DeleteStoredProgress()
-    {
-        if (Prefs.HasKey(PlayerProgressKey))
+        else if (Prefs.HasKey(PlayerProgressKey))
         {
             Prefs.DeleteKey(PlayerProgressKey);
-        }
-
-        if (_isPersistent && Prefs.HasKey(NonFinalizedPlayerProgressKey))
-        {
-            Prefs.DeleteKey(NonFinalizedPlayerProgressKey);
         }
     }
 

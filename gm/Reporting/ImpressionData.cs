@@ -41,6 +41,20 @@ public sealed class ImpressionData
         ["r"] = double.Parse(AdRevenue.ToString("R", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture),
         ["v"] = MopubSdkVersion ?? "",
     };
+
+    /// <summary>A record from its stored object; null when "c" or "r" is missing or not a number.</summary>
+    internal static ImpressionData? FromJsonObject(object? value)
+    {
+        if (value is not Dictionary<string, object?> record ||
+            !record.TryGetValue("c", out var count) || !JsonValueText.TryConvertToInt(count, out var watchCount) ||
+            !record.TryGetValue("r", out var revenue) || revenue is not (long or double))
+        {
+            return null;
+        }
+
+        string? Text(string key) => record.TryGetValue(key, out var text) ? text as string : null;
+        return new ImpressionData(Text("n"), Text("g"), Text("f"), watchCount, (float)Convert.ToDouble(revenue, CultureInfo.InvariantCulture), Text("v"));
+    }
 }
 
 /// <summary>The stored list of impression records.</summary>

@@ -13,10 +13,15 @@ namespace TalvexGM;
 
 /// <summary>
 /// Measures foreground time and counts watched ads, and reports both. Legacy marketing sends
-/// "/updateSession" on each pause or focus loss without awaiting the answer; impression-based
-/// marketing (the default) packs time and impressions into keyed entries kept in the preferences,
-/// sends them to "/updateSessionData" every 30 seconds and on pause, removes them when the server
-/// accepts them and confirms their keys to "/updateSessionDataSuccess". Both of the latter retry every 10 seconds.
+/// "/updateSession" on each pause or focus loss, one report at a time, kept in the preferences
+/// with an id until the server confirms it; impression-based marketing (the default) packs time
+/// and impressions into keyed entries kept in the preferences, sends them to "/updateSessionData"
+/// every 30 seconds of foreground time and on pause, removes them when the server confirms them
+/// and confirms their keys to "/updateSessionDataSuccess". Every send retries every 10 seconds
+/// after a failure, later and later after a credentials refusal, and drops only what the server
+/// refused for good. Ad watches and seconds wait in the preferences until they are packed; in
+/// both modes the 30-second interval moves the foreground seconds there, so a killed run loses at
+/// most one interval, and it keeps doing so while sends fail.
 /// </summary>
 public sealed class TalGmSessionReporting : IDisposable
 {
@@ -27,6 +32,14 @@ public sealed class TalGmSessionReporting : IDisposable
     private const string UnreadableSentImpressionDataKey = "gmSentImpressionDataUnreadable";
     private const string UpdatedSessionDataKeys = "gmUpdatedSessionDataKeys";
     private const string DurationKey = "gmSessionDuration";
+    private const string LastSessionDataKey = "gmSessionDataLastKey";
+    private const string RewardedWatchedKey = "gmRewardedWatched";
+    private const string InterstitialWatchedKey = "gmInterstitialWatched";
+    private const string BannerWatchedKey = "gmBannerWatched";
+    private const string LegacyReportKey = "gmLegacySessionReport";
+    private const string SendLegacySessionKey = "gmSendLegacySession";
+    private const string RetryLegacySessionKey = "RetryLegacySession";
+    private const int LegacyTimeoutSeconds = 20;
     private const string RetrySessionDataKey = "RetrySessionData";
     private const string RetrySessionSuccessDataKey = "RetrySessionSuccess";
     private const string EmptyJson = "{}";
@@ -41,10 +54,9 @@ public sealed class TalGmSessionReporting : IDisposable
     private readonly Action<bool> _onPauseStateChanged;
     private readonly Action<bool> _onFocusStateChanged;
     private readonly Action _notifyServerWithKeys;
+    private readonly Action _reportLegacySession;
+    private readonly RetryBackoff _credentialsBackoff = new();
     private bool _isSessionDataUpdateInProgress;
-    private int _rewardedCountInCurrentSession;
-    private int _interstitialCountInCurrentSession;
-    private int _bannerCountInCurrentSession;
     private TalCoroutine? _sendSessionDataInIntervalEnumerator;
     private IEnumerator? _intervalRoutine;
 
@@ -58,6 +70,8 @@ public sealed class TalGmSessionReporting : IDisposable
         _onPauseStateChanged = paused => HandleTimerAndReportSession(paused);
         _onFocusStateChanged = focused => HandleTimerAndReportSession(!focused);
         _notifyServerWithKeys = NotifyServerWithKeys;
+        _reportLegacySession = ReportLegacySession;
+        LoadStoredImpressions();
         TalGmIDFAController.IDFANativeUiAuthorizationInitiated += _onNativeUiInitiated;
         TalGmIDFAController.AuthorizationStatusChanged.Add(_onAuthorizationStatusChanged);
         TalGmControllerBase.DoAfterInitialized(OnControllerReady);
@@ -68,6 +82,9 @@ public sealed class TalGmSessionReporting : IDisposable
     public bool IsSessionDataUpdateInProgress => _isSessionDataUpdateInProgress;
 
     public bool IsIntervalRunning => _sendSessionDataInIntervalEnumerator is { Running: true };
+
+    /// <summary>True while a session report waits for its answer (a closing host gives it a moment).</summary>
+    public bool IsReportInFlight => _isSessionDataUpdateInProgress || CoroutineController.IsCoroutineRunning(SendLegacySessionKey);
 
     private static bool LegacyMarketingEnabled => TalGm.GameSettings.LegacyMarketingEnabled;
 
@@ -98,15 +115,15 @@ public sealed class TalGmSessionReporting : IDisposable
         {
             case AdFormat.Banner:
                 unitFormat = "Banner";
-                _bannerCountInCurrentSession++;
+                Count(BannerWatchedKey);
                 break;
             case AdFormat.Interstitial:
                 unitFormat = "Fullscreen";
-                _interstitialCountInCurrentSession++;
+                Count(InterstitialWatchedKey);
                 break;
             case AdFormat.RewardedVideo:
                 unitFormat = "Rewarded Video";
-                _rewardedCountInCurrentSession++;
+                Count(RewardedWatchedKey);
                 break;
             default:
                 _log.Error("Enter a valid AdFormat! Current AdFormat: " + adFormat);
@@ -177,6 +194,45 @@ public sealed class TalGmSessionReporting : IDisposable
 
     private static int RoundSeconds(double seconds) => (int)MathF.Round((float)seconds, MidpointRounding.ToEven);
 
+    private static void Count(string key) => Prefs.SetInt(key, Prefs.GetInt(key) + 1);
+
+    /// <summary>Watches recorded by an earlier run and not packed yet are merged with, not replaced by, this run's.</summary>
+    private void LoadStoredImpressions()
+    {
+        var text = Prefs.GetString(RawImpressionDataKey, EmptyJson);
+        if (text == EmptyJson)
+        {
+            return;
+        }
+
+        try
+        {
+            if (GmJson.Parse(text) is not Dictionary<string, object?> stored || !stored.TryGetValue("impressionDataList", out var raw) ||
+                raw is not List<object?> list)
+            {
+                throw new GmJsonException("no \"impressionDataList\" array");
+            }
+
+            foreach (var item in list)
+            {
+                var record = ImpressionData.FromJsonObject(item) ?? throw new GmJsonException("a record lacks its count or revenue");
+                var key = record.AdNetwork + "_" + record.AdUnitFormat;
+                if (!_impressionDataCollection.TryAdd(key, record))
+                {
+                    _impressionDataCollection[key].WatchCount += record.WatchCount;
+                    _impressionDataCollection[key].AdRevenue += record.AdRevenue;
+                }
+            }
+        }
+        catch (GmJsonException e)
+        {
+            _impressionDataCollection.Clear();
+            _log.Error("Stored impressions CAN NOT be read (" + e.Message + "); they are set aside under " + RawImpressionDataKey + "Unreadable");
+            Prefs.SetString(RawImpressionDataKey + "Unreadable", text);
+            Prefs.SetString(RawImpressionDataKey, EmptyJson);
+        }
+    }
+
     private void OnControllerReady()
     {
         TalGmControllerBase.PauseStateChanged.Add(_onPauseStateChanged);
@@ -188,6 +244,13 @@ public sealed class TalGmSessionReporting : IDisposable
     {
         if (LegacyMarketingEnabled)
         {
+            // What an earlier run could not deliver goes now.
+            if (Prefs.HasKey(LegacyReportKey) || Prefs.GetInt(DurationKey) > 0)
+            {
+                ReportLegacySession();
+            }
+
+            StartInterval();
             return;
         }
 
@@ -226,13 +289,31 @@ public sealed class TalGmSessionReporting : IDisposable
         while (true)
         {
             yield return _intervalWait;
-            _log.Debug("Interval arrived. Send Session Data!");
+            // Paused or unfocused: the seconds went with the pause's report, and no time counts until resumed.
+            if (!_stopwatch.IsRunning)
+            {
+                continue;
+            }
+
             _stopwatch.Stop();
-            ReportSession(RoundSeconds(_stopwatch.ElapsedSeconds), true);
+            var seconds = RoundSeconds(_stopwatch.ElapsedSeconds);
             _stopwatch.Restart();
+            if (LegacyMarketingEnabled)
+            {
+                // Legacy reports go on pause only; the interval just keeps the seconds, so a killed run loses at most one interval.
+                Prefs.SetInt(DurationKey, Prefs.GetInt(DurationKey) + seconds);
+                continue;
+            }
+
+            _log.Debug("Interval arrived. Send Session Data!");
+            ReportSession(seconds, true);
         }
     }
 
+    /// <summary>
+    /// Packs the stored seconds and ad counts into one report with an id, kept until the server
+    /// confirms it; while one is out, later seconds wait for the next report.
+    /// </summary>
     private void ReportLegacySession()
     {
         if (!TalGm.IsInitialized)
@@ -241,24 +322,82 @@ public sealed class TalGmSessionReporting : IDisposable
             return;
         }
 
-        var duration = Prefs.GetInt(DurationKey);
-        if (duration <= 0)
+        if (!Prefs.HasKey(LegacyReportKey))
         {
-            _log.Error("Duration can NOT be lower than 1!");
-            return;
+            var duration = Prefs.GetInt(DurationKey);
+            if (duration <= 0)
+            {
+                _log.Error("Duration can NOT be lower than 1!");
+                return;
+            }
+
+            var report = new LegacySessionReport(GmReportId.New(), duration,
+                Prefs.GetInt(RewardedWatchedKey), Prefs.GetInt(InterstitialWatchedKey), Prefs.GetInt(BannerWatchedKey));
+            Prefs.SetString(LegacyReportKey, report.ToJson());
+            ClearImpressionData();
+        }
+
+        CoroutineController.StartCoroutine(SendLegacySessionRoutine(), SendLegacySessionKey);
+    }
+
+    private IEnumerator SendLegacySessionRoutine()
+    {
+        var stored = Prefs.GetString(LegacyReportKey, "");
+        if (!LegacySessionReport.TryRead(stored, out var report, out var error))
+        {
+            _log.Error("Stored session report CAN NOT be read (" + error + "); it is set aside under " + LegacyReportKey + "Unreadable");
+            Prefs.SetString(LegacyReportKey + "Unreadable", stored);
+            Prefs.DeleteKey(LegacyReportKey);
+            yield break;
         }
 
         var form = TalGm.CreateRequest();
         form.AddField("playerId", TalGm.PlayerId.ToString(CultureInfo.InvariantCulture));
-        form.AddField("duration", duration.ToString(CultureInfo.InvariantCulture));
-        form.AddField("rewardedWatched", _rewardedCountInCurrentSession.ToString(CultureInfo.InvariantCulture));
-        form.AddField("interstitialWatched", _interstitialCountInCurrentSession.ToString(CultureInfo.InvariantCulture));
-        form.AddField("bannerWatched", _bannerCountInCurrentSession.ToString(CultureInfo.InvariantCulture));
-        GmHttp.Post("updateSession", form, 0, chunked: null);
-        _rewardedCountInCurrentSession = 0;
-        _interstitialCountInCurrentSession = 0;
-        _bannerCountInCurrentSession = 0;
-        ClearImpressionData();
+        form.AddField("duration", report.Duration.ToString(CultureInfo.InvariantCulture));
+        form.AddField("rewardedWatched", report.RewardedWatched.ToString(CultureInfo.InvariantCulture));
+        form.AddField("interstitialWatched", report.InterstitialWatched.ToString(CultureInfo.InvariantCulture));
+        form.AddField("bannerWatched", report.BannerWatched.ToString(CultureInfo.InvariantCulture));
+        form.AddField("reportId", report.Id);
+        var operation = GmHttp.Post("updateSession", form, LegacyTimeoutSeconds, chunked: null);
+        yield return operation;
+
+        var outcome = GmDelivery.Judge(operation);
+        if (RetryLater(outcome, "UpdateSession report " + report.Id, operation, _reportLegacySession, RetryLegacySessionKey))
+        {
+            yield break;
+        }
+
+        if (outcome == GmDeliveryOutcome.Refused)
+        {
+            _log.Error(string.Format(CultureInfo.InvariantCulture, "UpdateSession report {0} REFUSED for good, dropped: {1} s. responseCode: {2} text: {3}",
+                report.Id, report.Duration, operation.StatusCode, GmLogText.Clip(operation.Text)));
+        }
+
+        Prefs.DeleteKey(LegacyReportKey);
+        if (Prefs.GetInt(DurationKey) > 0)
+        {
+            // Seconds of a pause that came while this report was out; this routine's key is still held until it ends.
+            CoroutineController.DoAfterFixedUpdate(_reportLegacySession);
+        }
+    }
+
+    /// <summary>
+    /// For an answer that keeps the data: logs it and schedules <paramref name="retry"/> (10 s, or
+    /// later and later for refused credentials) and answers true. Otherwise resets the backoff and answers false.
+    /// </summary>
+    private bool RetryLater(GmDeliveryOutcome outcome, string what, HttpOperation operation, Action retry, string retryKey)
+    {
+        if (outcome is GmDeliveryOutcome.Delivered or GmDeliveryOutcome.Refused)
+        {
+            _credentialsBackoff.Reset();
+            return false;
+        }
+
+        var delay = outcome == GmDeliveryOutcome.RetryWithBackoff ? _credentialsBackoff.NextDelay() : RetryInterval;
+        _log.Error(string.Format(CultureInfo.InvariantCulture, "{0} FAILED!\nresponseCode: {1}\nerror: {2}\ntext: {3}\nkept for a retry in {4} s",
+            what, operation.StatusCode, operation.Error, GmLogText.Clip(operation.Text), delay));
+        CoroutineController.DoAfterGivenTime(delay, retry, retryKey);
+        return true;
     }
 
     private void ClearImpressionData()
@@ -266,6 +405,9 @@ public sealed class TalGmSessionReporting : IDisposable
         _impressionDataCollection.Clear();
         Prefs.SetString(RawImpressionDataKey, EmptyJson);
         Prefs.SetInt(DurationKey, 0);
+        Prefs.SetInt(RewardedWatchedKey, 0);
+        Prefs.SetInt(InterstitialWatchedKey, 0);
+        Prefs.SetInt(BannerWatchedKey, 0);
     }
 
     private async Task ReportSessionForNewMarketingAsync(bool updateDuration)
@@ -306,7 +448,8 @@ public sealed class TalGmSessionReporting : IDisposable
         if (duration > 0 || raw != EmptyJson)
         {
             var serverSeconds = new DateTimeOffset(DateTime.SpecifyKind(TalGm.ServerTimeNow, DateTimeKind.Utc)).ToUnixTimeSeconds();
-            var entry = new SentSessionData(TalGm.PlayerId.ToString(CultureInfo.InvariantCulture) + "_" + serverSeconds.ToString(CultureInfo.InvariantCulture), duration, raw);
+            var entry = new SentSessionData(SessionDataKey.Next(TalGm.PlayerId, serverSeconds, Prefs.GetString(LastSessionDataKey, "")), duration, raw);
+            Prefs.SetString(LastSessionDataKey, entry.Key);
             _log.Debug(string.Format(CultureInfo.InvariantCulture, "NewSessionData: Duration: {0}, ImpressionData: {1} ", duration, raw));
             kept.Add(entry);
             Prefs.SetString(SentImpressionDataKey, WriteKeptEntries(kept));
@@ -329,14 +472,20 @@ public sealed class TalGmSessionReporting : IDisposable
         var form = TalGm.CreateRequest();
         form.AddField("playerId", TalGm.PlayerId.ToString(CultureInfo.InvariantCulture));
         form.AddField("sessionData", sessionData);
-        var operation = await GmHttpAwaiter.AsTask(GmHttp.Post("updateSessionData", form, RetryInterval, chunked: null));
+        var operation = await GmHttp.Post("updateSessionData", form, RetryInterval, chunked: null).AsTask();
 
-        if (operation.StatusCode != 200)
+        var outcome = GmDelivery.Judge(operation);
+        if (RetryLater(outcome, "ReportSessionForNewMarketing", operation, () => ReportSession(duration, false), RetrySessionDataKey))
         {
-            _log.Error(string.Format(CultureInfo.InvariantCulture, "ReportSessionForNewMarketing FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
-                operation.StatusCode, operation.Error, GmLogText.Clip(operation.Text)));
-            CoroutineController.DoAfterGivenTime(RetryInterval, () => ReportSession(duration, false), RetrySessionDataKey);
+            // The interval keeps storing the seconds while the server cannot take them, so a kill loses at most one interval.
+            StartInterval();
             return;
+        }
+
+        if (outcome == GmDeliveryOutcome.Refused)
+        {
+            _log.Error(string.Format(CultureInfo.InvariantCulture, "UpdateSessionData REFUSED for good, dropped entries {0}. responseCode: {1} text: {2}",
+                string.Join(",", keys), operation.StatusCode, GmLogText.Clip(operation.Text)));
         }
 
         // Entries made while the request was out stay; only the sent keys go.
@@ -351,10 +500,14 @@ public sealed class TalGmSessionReporting : IDisposable
         }
 
         Prefs.SetString(SentImpressionDataKey, remaining.Count == 0 ? EmptyJson : WriteKeptEntries(remaining));
-        var pending = Prefs.GetString(UpdatedSessionDataKeys, "");
-        var sent = string.Join(",", keys);
-        Prefs.SetString(UpdatedSessionDataKeys, pending.Length == 0 ? sent : pending + "," + sent);
-        NotifyServerWithKeys();
+        if (outcome == GmDeliveryOutcome.Delivered)
+        {
+            var pending = Prefs.GetString(UpdatedSessionDataKeys, "");
+            var sent = string.Join(",", keys);
+            Prefs.SetString(UpdatedSessionDataKeys, pending.Length == 0 ? sent : pending + "," + sent);
+            NotifyServerWithKeys();
+        }
+
         StartInterval();
     }
 
@@ -384,15 +537,22 @@ public sealed class TalGmSessionReporting : IDisposable
         var operation = GmHttp.Post("updateSessionDataSuccess", form, RetryInterval, chunked: null);
         yield return operation;
 
-        if (operation.StatusCode != 200)
+        var outcome = GmDelivery.Judge(operation);
+        if (RetryLater(outcome, "NotifyServer", operation, _notifyServerWithKeys, RetrySessionSuccessDataKey))
         {
-            _log.Error(string.Format(CultureInfo.InvariantCulture, "NotifyServer FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
-                operation.StatusCode, operation.Error, GmLogText.Clip(operation.Text)));
-            CoroutineController.DoAfterGivenTime(RetryInterval, _notifyServerWithKeys, RetrySessionSuccessDataKey);
             yield break;
         }
 
-        _log.Debug("UpdateSessionDataSuccess successful");
+        if (outcome == GmDeliveryOutcome.Refused)
+        {
+            _log.Error(string.Format(CultureInfo.InvariantCulture, "UpdateSessionDataSuccess REFUSED for good, keys dropped: {0}. responseCode: {1} text: {2}",
+                keys, operation.StatusCode, GmLogText.Clip(operation.Text)));
+        }
+        else
+        {
+            _log.Debug("UpdateSessionDataSuccess successful");
+        }
+
         // Keys accepted while this confirmation was out are kept for the next one.
         var now = Prefs.GetString(UpdatedSessionDataKeys, "");
         Prefs.SetString(UpdatedSessionDataKeys, now.Length > keys.Length && now.StartsWith(keys + ",", StringComparison.Ordinal) ? now[(keys.Length + 1)..] : "");

@@ -12,6 +12,9 @@ namespace TalvexGM;
 /// one: ask when the system status is still undetermined, the request was never made on this
 /// device, it is enabled remotely, and the caller overrides the interval (start-up does);
 /// otherwise the continuation runs without a question. The request is made at most once per installation.
+/// Each raising of the question (the custom UI or the dialog) adds one to the stored try count; the
+/// first raising on a device is the initial one; a raising outside start-up marks the in-game
+/// initial showing. While the system dialog is open the continuation waits for its answer.
 /// </summary>
 public static class TalGmIDFAController
 {
@@ -27,6 +30,7 @@ public static class TalGmIDFAController
     private static RemoteBool? _idfaAuthorizationWithCustomUi;
     private static Action? _callback;
     private static bool _isInitialized;
+    private static bool _isDialogOpen;
 
     static TalGmIDFAController() => ProcessState.OnReset(ResetState);
 
@@ -106,11 +110,11 @@ public static class TalGmIDFAController
         if (IDFAAuthorizationStatus != IDFAAuthorizationStatus.NotDetermined || !overrideInterval || IDFAAuthorizationRequested ||
             !(_idfaAuthorizationEnabled?.Value ?? true))
         {
-            ExecuteCallback();
+            ExecuteUnlessAsking();
             return;
         }
 
-        TriggerRequestAuthorization(atStart, isInitial: !IDFAAuthorizationInGameInitialShown);
+        TriggerRequestAuthorization(atStart, isInitial: IDFAAuthorizationTotalTryCount == 0);
     }
 
     /// <summary>The native request, at most once per installation and only while enabled remotely.</summary>
@@ -119,7 +123,7 @@ public static class TalGmIDFAController
         EnsureInitialized();
         if (!(_idfaAuthorizationEnabled?.Value ?? true) || IDFAAuthorizationRequested)
         {
-            ExecuteCallback();
+            ExecuteUnlessAsking();
             return;
         }
 
@@ -130,6 +134,7 @@ public static class TalGmIDFAController
             return;
         }
 
+        _isDialogOpen = true;
         var service = GmPlatform.TrackingAuthorization;
         service.RequestAuthorization(
             () => RaiseNativeUiInitiated(atStart, isInitial),
@@ -161,8 +166,23 @@ public static class TalGmIDFAController
         callback?.Invoke();
     }
 
+    /// <summary>A refusal settles nothing while the dialog is open: its answer runs the continuation.</summary>
+    private static void ExecuteUnlessAsking()
+    {
+        if (!_isDialogOpen)
+        {
+            ExecuteCallback();
+        }
+    }
+
     private static void TriggerRequestAuthorization(bool atStart, bool isInitial)
     {
+        IDFAAuthorizationTotalTryCount++;
+        if (!atStart)
+        {
+            IDFAAuthorizationInGameInitialShown = true;
+        }
+
         if (!(_idfaAuthorizationWithCustomUi?.Value ?? false))
         {
             RequestAuthorization(false, false);
@@ -174,6 +194,7 @@ public static class TalGmIDFAController
 
     private static void OnAnswered(IDFAAuthorizationStatus status)
     {
+        _isDialogOpen = false;
         IDFAAuthorizationStatus = status;
         AuthorizationStatusChanged.Raise(status);
         ExecuteCallback();
@@ -227,6 +248,7 @@ public static class TalGmIDFAController
         _idfaAuthorizationWithCustomUi = null;
         _callback = null;
         _isInitialized = false;
+        _isDialogOpen = false;
         _status = IDFAAuthorizationStatus.NotNecessary;
     }
 }

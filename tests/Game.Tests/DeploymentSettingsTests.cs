@@ -35,6 +35,7 @@ public sealed class DeploymentSettingsTests : IDisposable
     {
         File.WriteAllText(Path.Combine(_folder, DeploymentSettings.FileName), """
             {"gm": {"serverUrl": "https://gm.example/tracker", "gameId": 42, "appStoreId": "123",
+                    "desktopUpdateUrl": "https://springshot.example/download",
                     "persistentProgressEnabled": false, "subscriptionEnabled": true}}
             """);
 
@@ -43,6 +44,7 @@ public sealed class DeploymentSettingsTests : IDisposable
         Assert.Equal("https://gm.example/tracker", settings.GmServerUrl);
         Assert.Equal(42, settings.GmGameId);
         Assert.Equal("123", settings.AppStoreId);
+        Assert.Equal("https://springshot.example/download", settings.DesktopUpdateUrl);
         Assert.False(settings.PersistentProgressEnabled);
         Assert.True(settings.SubscriptionEnabled);
     }
@@ -50,6 +52,8 @@ public sealed class DeploymentSettingsTests : IDisposable
     [Theory]
     [InlineData("""{"gm": {"gameId": "forty"}}""", "gm.gameId")]
     [InlineData("""{"gm": {"serverUrl": 5}}""", "gm.serverUrl")]
+    [InlineData("""{"gm": {"serverUrl": "http://gm.example/tracker"}}""", "gm.serverUrl")]
+    [InlineData("""{"gm": {"desktopUpdateUrl": "http://springshot.example/download"}}""", "gm.desktopUpdateUrl")]
     [InlineData("""{"gm": {"subscriptionEnabled": 1}}""", "gm.subscriptionEnabled")]
     [InlineData("""{"gm": []}""", "\"gm\"")]
     [InlineData("""{"gm": {""", "settings.json")]

@@ -54,8 +54,8 @@ public static class SlowMotion
             SlowMotionStarted.Raise();
         }
 
-        Time.TimeScale = percent;
-        Time.FixedDeltaTime = Time.TimeScale * Time.DefaultFixedDeltaTime;
+        GamePause.SetTimeScale(percent);
+        Time.FixedDeltaTime = percent * Time.DefaultFixedDeltaTime;
     }
 
     /// <summary>Ends a spell (raising <see cref="SlowMotionEnded"/> only when one ran) and restores time and view.</summary>
@@ -67,7 +67,7 @@ public static class SlowMotion
             SlowMotionEnded.Raise();
         }
 
-        Time.TimeScale = 1f;
+        GamePause.SetTimeScale(1f);
         Time.FixedDeltaTime = Time.DefaultFixedDeltaTime;
         _targetFov = DefaultFov;
     }
@@ -75,10 +75,12 @@ public static class SlowMotion
     /// <summary>Gives the current level's player camera the target field of view; the level calls it after every frame.</summary>
     public static void LateUptade()
     {
-        var camera = InGameController.Instance?.CurrentLevel?.PlayerVirtualVirtualCamera;
-        if (camera is not null)
+        // The narrowing is relative: a level authored with another field of view keeps it outside
+        // slow motion and narrows by the same five degrees during it.
+        var level = InGameController.Instance?.CurrentLevel;
+        if (level?.PlayerVirtualVirtualCamera is { } camera)
         {
-            camera.FieldOfView = _targetFov;
+            camera.FieldOfView = level.PlayerCameraFieldOfView + (_targetFov - DefaultFov);
         }
     }
 

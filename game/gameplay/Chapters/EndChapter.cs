@@ -98,6 +98,15 @@ public sealed class EndChapter : ChapterBehaviourBase
         CharacterBehaviour.PlayerReached.Remove(_onPlayerReached);
     }
 
+    /// <summary>An end chapter torn down mid-play (its level destroyed) stops its bots' attacks and listens no more.</summary>
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        StopBotAttacks();
+        CharacterBehaviour.CharacterDead.Remove(_onCharacterDead);
+        CharacterBehaviour.PlayerReached.Remove(_onPlayerReached);
+    }
+
     /// <summary>Performs the chapter's transition at once.</summary>
     public void ChapterComplete() => PerformTransition();
 

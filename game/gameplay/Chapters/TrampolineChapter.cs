@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Physics;
 using Engine.Timing;
 using Springshot.Game.Flow;
+using TalvexGM;
 
 namespace Springshot.Game.Gameplay;
 
@@ -11,6 +12,12 @@ namespace Springshot.Game.Gameplay;
 /// shot makes that bot shoot back and ends the rise. Slow motion runs while the player is level
 /// with a bot. Won when every bot is dead, lost when the player dies.
 /// </summary>
+/// <remarks>
+/// Every rise has a way on, whatever the player does: a bot the sight line never shows (one that
+/// only a barrel's blast can reach) shoots back when the player rises past a barrel beside it
+/// without shooting, and once no barrel is left beside it, when the player rises past it. So a
+/// chapter whose bots cannot all be killed is lost, never played forever.
+/// </remarks>
 public sealed class TrampolineChapter : ChapterBehaviourBase
 {
     /// <summary>The tag of trampoline objects.</summary>
@@ -23,6 +30,9 @@ public sealed class TrampolineChapter : ChapterBehaviourBase
     /// <summary>A bot this much higher than the player doubles the rise speed.</summary>
     public const float FarBotHeight = 10f;
 
+    /// <summary>How far the player's spine must rise above a bot's spine to have passed it.</summary>
+    public const float PassHeight = 1.5f;
+
     private readonly Action<PlayerBehaviour, Contact> _onCollisionEntered;
     private readonly Action<CharacterBehaviour> _onCharacterDead;
     private readonly Action<Vector2> _onPointerDown;
@@ -34,6 +44,13 @@ public sealed class TrampolineChapter : ChapterBehaviourBase
     private float _speedMultiplier;
     private Vector3 _targetY;
     private bool _anyBotFound;
+    private List<ExplosiveBehaviour>? _barrels;
+    private ExplosiveBehaviour? _barrelInSight;
+    private bool _shotAtBarrel;
+
+    // Per bot, in the sorted order of _chapterBots: seen in the sight line this rise, answered this rise.
+    private bool[] _seenThisRise = [];
+    private bool[] _answeredThisRise = [];
 
     public TrampolineChapter()
     {
@@ -73,6 +90,13 @@ public sealed class TrampolineChapter : ChapterBehaviourBase
     public override void Begin()
     {
         base.Begin();
+        _barrels ??= SceneObject.GetComponentsInChildren<ExplosiveBehaviour>(includeInactive: true);
+        if (_seenThisRise.Length != _chapterBots.Count)
+        {
+            _seenThisRise = new bool[_chapterBots.Count];
+            _answeredThisRise = new bool[_chapterBots.Count];
+        }
+
         PlayerBehaviour.CollisionEntered.Add(_onCollisionEntered);
         CharacterBehaviour.CharacterDead.Add(_onCharacterDead);
         InputController.PointerDown.Add(_onPointerDown);
@@ -81,9 +105,7 @@ public sealed class TrampolineChapter : ChapterBehaviourBase
     public override void End()
     {
         base.End();
-        PlayerBehaviour.CollisionEntered.Remove(_onCollisionEntered);
-        CharacterBehaviour.CharacterDead.Remove(_onCharacterDead);
-        InputController.PointerDown.Remove(_onPointerDown);
+        StopListening();
         SlowMotion.Stop();
     }
 
@@ -113,6 +135,13 @@ public sealed class TrampolineChapter : ChapterBehaviourBase
         }
 
         return nearest;
+    }
+
+    /// <summary>A chapter torn down mid-play (its level destroyed) listens to no more input, contacts or deaths.</summary>
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        StopListening();
     }
 
     protected override void OnCreate()
@@ -173,6 +202,7 @@ public sealed class TrampolineChapter : ChapterBehaviourBase
             {
                 _currentTargetbot = bot;
                 _anyBotFound = true;
+                MarkSeen(bot);
             }
             else
             {
@@ -183,6 +213,9 @@ public sealed class TrampolineChapter : ChapterBehaviourBase
 
                 _anyBotFound = false;
             }
+
+            UpdateBarrelInSight(player);
+            PassCheck(player);
         }
 
         var nearest = NearestActiveBot();
@@ -220,6 +253,12 @@ public sealed class TrampolineChapter : ChapterBehaviourBase
         player.Jump();
         _anyBotFound = false;
         _playerGoingUpside = true;
+        Array.Clear(_seenThisRise);
+        Array.Clear(_answeredThisRise);
+        _barrelInSight = null;
+        _shotAtBarrel = false;
+        // A rise is steady, representative play: the moment the quality tuner measures the device.
+        TalGm.LiveTune?.SnapshotMoment();
     }
 
     private void OnPointerDown(Vector2 position)
@@ -233,6 +272,11 @@ public sealed class TrampolineChapter : ChapterBehaviourBase
         if (_anyBotFound)
         {
             _willDieCurrentTarget = true;
+        }
+
+        if (_barrelInSight is not null)
+        {
+            _shotAtBarrel = true;
         }
     }
 
@@ -282,10 +326,121 @@ public sealed class TrampolineChapter : ChapterBehaviourBase
             return;
         }
 
+        _currentTargetbot = null;
+        ShootBack(bot);
+    }
+
+    /// <summary>The bot answers a rise the player let pass: it shoots at the player and the rise ends.</summary>
+    private void ShootBack(BotBehaviour bot)
+    {
+        var index = _chapterBots.IndexOf(bot);
+        if (index >= 0)
+        {
+            _answeredThisRise[index] = true;
+        }
+
         bot.Attack(_playerBehaviour.Spine.Position - bot.Spine.Position);
         _playerBehaviour.StopVelocity();
-        _currentTargetbot = null;
         _playerGoingUpside = false;
         _crossHair.UpdateCrossHairColor(false);
+    }
+
+    private void MarkSeen(BotBehaviour bot)
+    {
+        var index = _chapterBots.IndexOf(bot);
+        if (index >= 0)
+        {
+            _seenThisRise[index] = true;
+        }
+    }
+
+    /// <summary>
+    /// Follows the barrel the sight line shows first; when one leaves it unshot while it still
+    /// stands, the nearest living bot in its blast answers.
+    /// </summary>
+    private void UpdateBarrelInSight(PlayerBehaviour player)
+    {
+        ExplosiveBehaviour? barrel = null;
+        if (_barrels is { Count: > 0 }
+            && Physics.Raycast(player.WeaponBehaviour.Transform.Position, player.Transform.Forward, out var hit, SightDistance)
+            && hit.SceneObject.GetComponent<ExplosiveBehaviour>() is { } seen && _barrels.Contains(seen))
+        {
+            barrel = seen;
+        }
+
+        if (ReferenceEquals(barrel, _barrelInSight))
+        {
+            return;
+        }
+
+        var left = _barrelInSight;
+        var shot = _shotAtBarrel;
+        _barrelInSight = barrel;
+        _shotAtBarrel = false;
+        if (left is null || shot || !left.SceneObject.ActiveSelf)
+        {
+            return;
+        }
+
+        if (NearestLivingBotBeside(left) is { } guard)
+        {
+            ShootBack(guard);
+        }
+    }
+
+    /// <summary>A living bot the player has risen past, never seen in the sight line this rise and with no standing barrel beside it to shoot, answers.</summary>
+    private void PassCheck(PlayerBehaviour player)
+    {
+        var playerSpine = player.Spine.Position.Y;
+        for (var i = 0; i < _chapterBots.Count; i++)
+        {
+            var bot = _chapterBots[i];
+            if (!bot.IsActive || _seenThisRise[i] || _answeredThisRise[i] || playerSpine < bot.Spine.Position.Y + PassHeight || HasStandingBarrelBeside(bot))
+            {
+                continue;
+            }
+
+            ShootBack(bot);
+            return;
+        }
+    }
+
+    private bool HasStandingBarrelBeside(BotBehaviour bot)
+    {
+        for (var i = 0; i < _barrels!.Count; i++)
+        {
+            var barrel = _barrels[i];
+            if (barrel.SceneObject.ActiveSelf && Vector3.Distance(barrel.Transform.Position, bot.Transform.Position) < barrel.ExplodeHitRadius)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private BotBehaviour? NearestLivingBotBeside(ExplosiveBehaviour barrel)
+    {
+        BotBehaviour? nearest = null;
+        var best = barrel.ExplodeHitRadius;
+        for (var i = 0; i < _chapterBots.Count; i++)
+        {
+            var bot = _chapterBots[i];
+            var distance = Vector3.Distance(barrel.Transform.Position, bot.Transform.Position);
+            if (bot.IsActive && distance < best)
+            {
+                best = distance;
+                nearest = bot;
+            }
+        }
+
+        return nearest;
+    }
+
+    private void StopListening()
+    {
+        PlayerBehaviour.CollisionEntered.Remove(_onCollisionEntered);
+        CharacterBehaviour.CharacterDead.Remove(_onCharacterDead);
+        InputController.PointerDown.Remove(_onPointerDown);
     }
 }

@@ -17,6 +17,13 @@ public class AIBotBehaviour : BotBehaviour
 
     public void MoveTarget(Vector3 target)
     {
+        // A stray shot before the bot's chapter began left it alive with its agent off; a bot sent
+        // running must run, or it could neither reach the player nor end the chapter.
+        if (!IsDead)
+        {
+            NavMeshAgent.Enabled = true;
+        }
+
         NavMeshAgent.SetDestination(target);
         CharacterAnimator.Run(true);
     }

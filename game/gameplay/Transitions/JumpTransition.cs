@@ -38,7 +38,7 @@ public sealed class JumpTransition : ChapterTransitionBase
 
     /// <summary>Starts the flight on the scheduler under the key of its routine, so one jump flies at a time.</summary>
     public override void PerformTransition(ChapterBehaviourBase currentChapter, LevelBehaviour levelBehaviour) =>
-        CoroutineController.StartCoroutine(JumpTransitionRoutine(levelBehaviour));
+        Run(JumpTransitionRoutine(levelBehaviour), null);
 
     /// <summary>
     /// Walks y = a·x·(x − distance), which peaks at <paramref name="height"/> halfway, once per

@@ -53,7 +53,7 @@ public sealed class SwingTransition : ChapterTransitionBase
     public string SwingTransitionRoutineKey => string.Format(CultureInfo.InvariantCulture, "SwingTransition{0}", GetHashCode());
 
     public override void PerformTransition(ChapterBehaviourBase currentChapter, LevelBehaviour levelBehaviour) =>
-        CoroutineController.StartCoroutine(SwipeTransitionRoutine(levelBehaviour), SwingTransitionRoutineKey);
+        Run(SwipeTransitionRoutine(levelBehaviour), SwingTransitionRoutineKey);
 
     private IEnumerator SwipeTransitionRoutine(LevelBehaviour? level)
     {

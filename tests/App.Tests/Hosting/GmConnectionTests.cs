@@ -31,6 +31,32 @@ public sealed class GmConnectionTests : IDisposable
         Assert.NotEqual(InitializationStatus.Initialized, TalGm.Status);
     }
 
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData("12", 12)]
+    public void External_GameIdFromTheOptionOrTheSettings_ZeroPlaysOfflineWithTheReason(string? option, int gameId)
+    {
+        var services = new DesktopApplicationServices(_folder, "com.springshot.test");
+        using var host = new HeadlessHost(services);
+        File.WriteAllText(Path.Combine(_folder, GmConnection.SecretKeyFileName), "a-test-secret");
+        Environment.SetEnvironmentVariable(GmConnection.SecretKeyVariable, null);
+        var args = new List<string> { "--gm-url", "https://127.0.0.1:1/tracker" };
+        if (option is not null)
+        {
+            args.AddRange(["--gm-game-id", option]);
+        }
+
+        GmConnection.Start(HostOptions.Parse(args), new DeploymentSettings(), _folder, services);
+        host.RunFrames(2);
+
+        Assert.Equal(gameId, TalGm.Config!.GameId);
+        Assert.Equal(gameId == 0, TalGm.RefusalReason is not null);
+        if (gameId == 0)
+        {
+            Assert.True(host.RunUntil(() => TalGmControllerBase.IsInitialized, maxFrames: 600));
+        }
+    }
+
     [Fact]
     public void External_WithoutSecretKey_IsAOneLineError()
     {

@@ -1,3 +1,4 @@
+using Engine.Logging;
 using Springshot.App.Hosting;
 
 namespace App.Tests.Hosting;
@@ -11,6 +12,17 @@ public class HostOptionsTests
     public void NumberedScreenshotPath_FrameNumber_GoesBeforeTheExtension(string path, int frame, string expected) =>
         Assert.Equal(expected, HostOptions.NumberedScreenshotPath(path, frame));
 
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-3")]
+    [InlineData("seven")]
+    public void Parse_GameIdNotAPositiveNumber_NamesTheOption(string value)
+    {
+        var error = Assert.Throws<FormatException>(() => HostOptions.Parse(["--gm-game-id", value]));
+
+        Assert.Contains("--gm-game-id", error.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Parse_AutoplayWithScreenshots_EveryValueKept()
     {
@@ -18,5 +30,22 @@ public class HostOptionsTests
 
         Assert.Equal((true, 600, "s.png", 60), (options.Autoplay, options.Frames, options.ScreenshotPath, options.ScreenshotEvery));
         Assert.Contains("--autoplay", HostOptions.HelpText());
+    }
+
+    [Theory]
+    [InlineData(new string[0], LogLevel.Error)]
+    [InlineData(new[] { "--dev" }, LogLevel.Info)]
+    [InlineData(new[] { "--log-level", "warning" }, LogLevel.Warning)]
+    [InlineData(new[] { "--dev", "--log-level=ERROR" }, LogLevel.Error)]
+    public void ConsoleThreshold_QuietByDefault_DevOrLogLevelLowersIt(string[] args, LogLevel expected) =>
+        Assert.Equal(expected, HostLogging.ConsoleThreshold(HostOptions.Parse(args)));
+
+    [Theory]
+    [InlineData("debug")]
+    [InlineData("2")]
+    public void Parse_UnknownLogLevel_NamesTheOptionAndTheValue(string value)
+    {
+        var error = Assert.Throws<FormatException>(() => HostOptions.Parse(["--log-level", value]));
+        Assert.Contains($"--log-level needs info, warning or error, not '{value}'", error.Message, StringComparison.Ordinal);
     }
 }

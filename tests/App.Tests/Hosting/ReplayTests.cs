@@ -26,7 +26,10 @@ public sealed class ReplayTests : IClassFixture<ReplayTests.RecordedLevel>
         var checks = HashLines(first.Output);
         Assert.True(checks.Count >= RecordedLevel.Frames / 60, $"only {checks.Count} hash lines");
         Assert.Equal(checks, HashLines(second.Output));
-        Assert.Matches(@"^replay: frames=2400 hash=[0-9a-f]{16}$", checks[^1]);
+        // Every recorded frame replayed: the run's own and the few the window's close sequence adds.
+        var recordedFrames = File.ReadLines(path).Count(l => l.StartsWith("f ", StringComparison.Ordinal));
+        Assert.True(recordedFrames >= RecordedLevel.Frames, $"only {recordedFrames} frames recorded");
+        Assert.Matches($"^replay: frames={recordedFrames} hash=[0-9a-f]{{16}}$", checks[^1]);
     }
 
     [SkippableFact]
@@ -41,7 +44,7 @@ public sealed class ReplayTests : IClassFixture<ReplayTests.RecordedLevel>
 
         var (exitCode, output, _) = Replay(tampered);
 
-        Assert.Equal(3, exitCode);
+        Assert.Equal(4, exitCode);
         Assert.Contains($"replay: diverged at frame {Changed}:", output, StringComparison.Ordinal);
     }
 
@@ -90,7 +93,7 @@ public sealed class ReplayTests : IClassFixture<ReplayTests.RecordedLevel>
 
             Path = System.IO.Path.Combine(Directory, "level.rec");
             var (exitCode, output, error) = AppProcess.Run(
-                ["--autoplay", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--record", Path, "--data-dir", System.IO.Path.Combine(Directory, "data")],
+                ["--autoplay", "--log-level", "info", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--record", Path, "--data-dir", System.IO.Path.Combine(Directory, "data")],
                 wrapper: AppProcess.HasDisplay ? null : xvfb);
             Assert.True(exitCode == 0, $"the recorded run failed with {exitCode}: {error}");
             // A whole level: the game-over panel opened, and the GM server's answers were recorded.

@@ -5,20 +5,29 @@ namespace App.Tests.Hosting;
 /// <summary>
 /// What the window itself shows while the host runs, read back from an X server of the test's
 /// own: the screenshot test reads the drawn frame, which would look right even if no frame ever
-/// reached the window. Skipped, with the reason, where there is no X server program.
+/// reached the window. Run on each way of presenting that ships (the frame log names the one the
+/// host took). Skipped, with the reason, where there is no X server program.
 /// </summary>
 public sealed class WindowPresentTests
 {
-    [SkippableFact]
-    public void Sandbox_WhileRunning_WindowShowsTheScene()
+    [SkippableTheory]
+    [InlineData(false, "render-thread-swap")] // the default: the driver's swap on the render thread
+    [InlineData(true, "inline-swap")] // where the context cannot move: drawn and swapped on the main thread
+    public void Sandbox_WhileRunning_WindowShowsTheScene(bool inline, string presentPath)
     {
         using var screen = XScreen.Start(700, 1000);
         Skip.If(screen is null, "no Xvfb on PATH, or it did not start (install the xvfb package to run the window test)");
         var dataDirectory = Directory.CreateTempSubdirectory("springshot-present-").FullName;
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { AppProcess.AppDll, "--scene", "sandbox", "--frames", "100000", "--data-dir", dataDirectory })
+        var frameLog = Path.Combine(dataDirectory, "frames.log");
+        foreach (var arg in new[] { AppProcess.AppDll, "--scene", "sandbox", "--frames", "100000", "--data-dir", dataDirectory, "--frame-log", frameLog })
         {
             start.ArgumentList.Add(arg);
+        }
+
+        if (inline)
+        {
+            start.ArgumentList.Add("--inline-render");
         }
 
         start.Environment["DISPLAY"] = screen.Display;
@@ -39,6 +48,9 @@ public sealed class WindowPresentTests
 
             Assert.False(host.HasExited, $"the host exited early with code {(host.HasExited ? host.ExitCode : 0)}");
             Assert.True(colours > 500, $"only {colours} distinct colours on the screen: no frame reached the window");
+            using var log = new StreamReader(new FileStream(frameLog, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+            Assert.Equal($"present {presentPath}", log.ReadLine());
+            Assert.StartsWith("frame 0 ", log.ReadLine());
         }
         finally
         {

@@ -6,10 +6,12 @@ namespace App.Tests.Hosting;
 /// </summary>
 public class WindowSmokeTests
 {
-    [SkippableFact]
-    public void Sandbox_120FramesWithScreenshot_ExitsCleanlyWithAFullFrameOfSceneAndText()
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)] // drawn and presented on the main thread
+    public void Sandbox_120FramesWithScreenshot_ExitsCleanlyWithAFullFrameOfSceneAndText(bool inline)
     {
-        var png = RunSceneForScreenshot("sandbox");
+        var png = RunSceneForScreenshot("sandbox", inline: inline);
         AssertManyColours(png);
 
         // The title sits in the dark banner at the top: light glyph pixels on a dark ground.
@@ -67,8 +69,8 @@ public class WindowSmokeTests
         Assert.True(red > 400, $"only {red} bot-red pixels: no level on screen");
     }
 
-    /// <summary>Runs the host on a scene for 120 frames (or <paramref name="frames"/>) in a fresh data folder and reads its last frame.</summary>
-    private static PngReader RunSceneForScreenshot(string scene, int frames = 120)
+    /// <summary>Runs the host on a scene for 120 frames (or <paramref name="frames"/>) in a fresh data folder, on the render thread unless <paramref name="inline"/>, and reads its last frame.</summary>
+    private static PngReader RunSceneForScreenshot(string scene, int frames = 120, bool inline = false)
     {
         var xvfb = AppProcess.FindOnPath("xvfb-run");
         Skip.If(!AppProcess.HasDisplay && xvfb is null, "no display and no xvfb-run on PATH (install the xvfb package to run the window smoke test)");
@@ -77,7 +79,7 @@ public class WindowSmokeTests
         try
         {
             var (exitCode, _, error) = AppProcess.Run(
-                ["--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", screenshot, "--data-dir", dataDirectory],
+                ["--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", screenshot, "--data-dir", dataDirectory, .. (inline ? ["--inline-render"] : Array.Empty<string>())],
                 wrapper: AppProcess.HasDisplay ? null : xvfb);
 
             Assert.True(exitCode == 0, $"exit code {exitCode}: {error}");

@@ -53,7 +53,7 @@ public sealed class RealHttpTransportTests : IDisposable
         Assert.Equal("type=application/x-www-form-urlencoded|length=|chunked=chunked|expect=100-continue|body=k=%C3%A9", results[1].Text);
     }
 
-    public static TheoryData<string> RefusedCases => ["no hook", "other root", "wrong host name"];
+    public static TheoryData<string> RefusedCases => ["no hook", "other root", "wrong host name", "name only in the common name"];
 
     [Theory]
     [MemberData(nameof(RefusedCases))]
@@ -61,7 +61,7 @@ public sealed class RealHttpTransportTests : IDisposable
     {
         using var root = TestCertificates.CreateRoot("springshot test root");
         using var otherRoot = TestCertificates.CreateRoot("someone else's root");
-        using var serverCertificate = TestCertificates.CreateServer(root);
+        using var serverCertificate = TestCertificates.CreateServer(root, withAlternativeNames: refusal != "name only in the common name");
         await using var server = await LoopbackTlsServer.StartAsync(serverCertificate);
         var host = "localhost";
         switch (refusal)
@@ -73,6 +73,10 @@ public sealed class RealHttpTransportTests : IDisposable
                 // The certificate names only "localhost"; the same server reached as 127.0.0.1.
                 ServerCertificateValidation.Callback = new ExtraRootTrust(root).CreateValidator();
                 host = "127.0.0.1";
+                break;
+            case "name only in the common name":
+                // Browsers stopped reading the subject's name long ago; only alternative names count.
+                ServerCertificateValidation.Callback = new ExtraRootTrust(root).CreateValidator();
                 break;
         }
 

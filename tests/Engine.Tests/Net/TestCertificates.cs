@@ -18,14 +18,21 @@ internal static class TestCertificates
         return request.CreateSelfSigned(notBefore, notAfter);
     }
 
-    /// <summary>A server certificate for the DNS name "localhost" only (no IP address in it).</summary>
-    public static X509Certificate2 CreateServer(X509Certificate2 root)
+    /// <summary>
+    /// A server certificate for the DNS name "localhost" only (no IP address in it); without
+    /// <paramref name="withAlternativeNames"/> the name is only in the subject's common name.
+    /// </summary>
+    public static X509Certificate2 CreateServer(X509Certificate2 root, bool withAlternativeNames = true)
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var request = new CertificateRequest("CN=localhost", key, HashAlgorithmName.SHA256);
-        var names = new SubjectAlternativeNameBuilder();
-        names.AddDnsName("localhost");
-        request.CertificateExtensions.Add(names.Build());
+        if (withAlternativeNames)
+        {
+            var names = new SubjectAlternativeNameBuilder();
+            names.AddDnsName("localhost");
+            request.CertificateExtensions.Add(names.Build());
+        }
+
         request.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, false));
         request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.DigitalSignature, true));
         request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));

@@ -29,6 +29,28 @@ public sealed class TweenTests
         Assert.Equal(frames == 4, tween.IsCompleted);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void HeldWhile_HeldFrames_DoNotMoveTheClock_InGameOrRealTime(bool realTime)
+    {
+        using var host = new HeadlessHost();
+        var t = NewTransform();
+        var held = false;
+        var tween = Tweens.Move(t, new Vector3(4, 0, 0), 1f).WithEase(Ease.Linear).InRealTime(realTime).HeldWhile(() => held);
+        host.Step();
+        host.Step(0.25f);
+
+        held = true;
+        host.RunFrames(10, 0.25f);
+        Assert.Equal(1f, t.Position.X, 4);
+
+        held = false;
+        host.RunFrames(3, 0.25f);
+        Assert.True(tween.IsCompleted);
+        Assert.Equal(4f, t.Position.X, 4);
+    }
+
     [Fact]
     public void Move_DefaultEase_IsOutQuad()
     {

@@ -69,3 +69,31 @@ public sealed class GmFixture : IDisposable
 
     public void Dispose() => Host.Dispose();
 }
+
+/// <summary>
+/// One device's preferences in a file, so that a later run of the same device can be started;
+/// disposing goes back to preferences in memory and deletes the file.
+/// </summary>
+public sealed class DevicePrefsFile : IDisposable
+{
+    private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("gm-device");
+
+    public DevicePrefsFile() => GmFixture.UseStoreFile(Path);
+
+    public string Path => System.IO.Path.Combine(_folder.FullName, "prefs.db");
+
+    /// <summary>A later run of the device: a fresh process state, the same file.</summary>
+    public GmFixture NextRun()
+    {
+        ProcessState.Reset();
+        var run = new GmFixture();
+        GmFixture.UseStoreFile(Path);
+        return run;
+    }
+
+    public void Dispose()
+    {
+        Prefs.Store = new InMemoryPrefsStore();
+        _folder.Delete(true);
+    }
+}

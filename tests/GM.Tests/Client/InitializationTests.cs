@@ -82,8 +82,10 @@ public sealed class InitializationTests : IDisposable
     }
 
     [Fact]
-    public void Initialize_ZeroGameId_StopsForGood()
+    public void Initialize_ZeroGameId_StopsForGoodSaysWhyAndPlaysOffline()
     {
+        var refusals = new List<string>();
+        TalGm.InitializationRefused.Add(refusals.Add);
         // The id is read when the engine starts the object, at the next frame.
         _gm.StartController().GameId = 0;
         _gm.RunSeconds(15);
@@ -91,6 +93,12 @@ public sealed class InitializationTests : IDisposable
         Assert.False(TalGm.IsInitialized);
         Assert.Empty(_gm.Transport.Requests);
         Assert.True(_gm.Logged("Please change default gameId to a valid value!"));
+        Assert.Equal(InitializationStatus.Failed, TalGm.Status);
+        Assert.True(TalGmControllerBase.IsInitialized);
+        var reason = Assert.Single(refusals);
+        Assert.Equal(reason, TalGm.RefusalReason);
+        Assert.Contains("game id", reason, StringComparison.Ordinal);
+        Assert.Contains(_gm.Errors, e => e.Contains(reason, StringComparison.Ordinal) && e.Contains("offline", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -77,6 +77,31 @@ public sealed class LiveTuneTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(60, 60, 10)]
+    [InlineData(32, 32, 5)]
+    [InlineData(60, 32, 6)]
+    [InlineData(60, 18, 6)]
+    public void SnapshotMoment_EveryFewSeconds_SettlesOnALevelAndReportsIt(float startFps, float playFps, int level)
+    {
+        var tune = Start(startFps: startFps);
+
+        // The game's moments (rises) come every two seconds, sometimes while a snapshot is still measured.
+        for (var moment = 0; moment < 20 && !tune.IsTuningCompleted; moment++)
+        {
+            tune.SnapshotMoment();
+            tune.SnapshotMoment();
+            _gm.Host.RunSeconds(2, 1f / playFps);
+        }
+
+        _gm.RunSeconds(0.5);
+        Assert.True(tune.IsTuningCompleted);
+        Assert.Equal(level, tune.CurrentQualitySetting);
+        Assert.Equal(level, Prefs.GetInt(TalGmLiveTune.QualitySettingKey, -1));
+        Assert.Equal(level.ToString(), Assert.Single(_gm.Transport.RequestsTo("performance")).GetField("qualitySetting"));
+        Assert.DoesNotContain(_gm.Log.Lines, l => l.Message.Contains("There is unapplied results", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void QuickTune_ThirtyTwoFps_SetsLevelSixWithoutCompleting()
     {

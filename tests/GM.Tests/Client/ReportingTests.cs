@@ -168,39 +168,27 @@ public sealed class ReportingTests : IDisposable
     [Fact]
     public void SessionEntries_SurviveAReopenOfThePreferencesFile()
     {
-        var folder = Directory.CreateTempSubdirectory("gm-session");
-        var path = Path.Combine(folder.FullName, "prefs.db");
-        try
-        {
-            GmFixture.UseStoreFile(path);
-            Prefs.SetInt(TalGmPlayerProgress.GameStartKey, 1);
-            _gm.Transport.Script("initialize", GmFixture.InitializeOk());
-            _gm.Transport.DefaultAnswer = r => r.Url.EndsWith("updateSessionData", StringComparison.Ordinal)
-                ? ScriptedAnswer.Respond(503, "")
-                : ScriptedAnswer.Ok();
-            _gm.StartController();
-            Assert.True(_gm.Run(() => TalGmControllerBase.IsInitialized, 3));
-            _gm.RunSeconds(8);
-            ApplicationEvents.NotifyPause(true);
-            _gm.RunSeconds(1);
-            Assert.Contains("\"d\":8", Prefs.GetString("gmSentImpressionData"), StringComparison.Ordinal);
+        using var device = new DevicePrefsFile();
+        Prefs.SetInt(TalGmPlayerProgress.GameStartKey, 1);
+        _gm.Transport.Script("initialize", GmFixture.InitializeOk());
+        _gm.Transport.DefaultAnswer = r => r.Url.EndsWith("updateSessionData", StringComparison.Ordinal)
+            ? ScriptedAnswer.Respond(503, "")
+            : ScriptedAnswer.Ok();
+        _gm.StartController();
+        Assert.True(_gm.Run(() => TalGmControllerBase.IsInitialized, 3));
+        _gm.RunSeconds(8);
+        ApplicationEvents.NotifyPause(true);
+        _gm.RunSeconds(1);
+        Assert.Contains("\"d\":8", Prefs.GetString("gmSentImpressionData"), StringComparison.Ordinal);
 
-            ProcessState.Reset();
-            using var second = new GmFixture();
-            GmFixture.UseStoreFile(path);
-            second.Transport.Script("initialize", GmFixture.InitializeOk());
-            second.Transport.DefaultAnswer = _ => ScriptedAnswer.Ok();
-            second.StartController();
-            Assert.True(second.Run(() => second.Transport.RequestsTo("updateSessionDataSuccess").Any(), 3));
+        using var second = device.NextRun();
+        second.Transport.Script("initialize", GmFixture.InitializeOk());
+        second.Transport.DefaultAnswer = _ => ScriptedAnswer.Ok();
+        second.StartController();
+        Assert.True(second.Run(() => second.Transport.RequestsTo("updateSessionDataSuccess").Any(), 3));
 
-            var sent = second.Transport.RequestsTo("updateSessionData").First().GetField("sessionData")!;
-            Assert.Contains("\"d\":8", sent, StringComparison.Ordinal);
-            Assert.Equal("{}", Prefs.GetString("gmSentImpressionData"));
-        }
-        finally
-        {
-            Prefs.Store = new InMemoryPrefsStore();
-            folder.Delete(true);
-        }
+        var sent = second.Transport.RequestsTo("updateSessionData").First().GetField("sessionData")!;
+        Assert.Contains("\"d\":8", sent, StringComparison.Ordinal);
+        Assert.Equal("{}", Prefs.GetString("gmSentImpressionData"));
     }
 }

@@ -76,6 +76,46 @@ public sealed class TrackingAndSocialTests : IDisposable
     }
 
     [Fact]
+    public void CustomUi_AllowPressedTwice_StartUpWaitsForTheAnswer_TriesCountedAndOnlyTheFirstIsInitial()
+    {
+        var service = new SimulatedTrackingAuthorization();
+        GmPlatform.TrackingAuthorization = service;
+        var custom = new List<(bool, bool)>();
+        TalGmIDFAController.IDFACustomUiAuthorizationInitiated.Add((atStart, isInitial) => custom.Add((atStart, isInitial)));
+        var native = new List<(bool, bool, int)>();
+        TalGmIDFAController.IDFANativeUiAuthorizationInitiated += (atStart, isInitial, count) => native.Add((atStart, isInitial, count));
+        _gm.Transport.Script("initialize", GmFixture.InitializeOk(extra: "\"settings\":" +
+            GmFixture.Quote("{\"idfaAuthorizationWithCustomUi\":true,\"idfaAuthenticationOnInitialize\":false}")));
+        _gm.StartController();
+        Assert.True(_gm.Run(() => TalGmControllerBase.IsInitialized, 3));
+        var continued = 0;
+
+        // "Later" on the first raising; the next start raises the question again.
+        TalGmIDFAController.TryToInitiateAuthorization(true, true, () => continued++);
+        TalGmIDFAController.ExecuteCallback();
+        TalGmIDFAController.TryToInitiateAuthorization(true, true, () => continued++);
+        Assert.Equal([(true, true), (true, false)], custom);
+        Assert.Equal(2, TalGmIDFAController.IDFAAuthorizationTotalTryCount);
+        Assert.Equal(1, continued);
+
+        // "Allow" opens the dialog; a second press while it is open must not let start-up go on.
+        TalGmIDFAController.RequestAuthorization(true, false);
+        TalGmIDFAController.RequestAuthorization(true, false);
+        TalGmIDFAController.TryToInitiateAuthorization(true, true, () => continued++);
+        Assert.True(service.IsDialogOpen);
+        Assert.Equal(1, continued);
+        Assert.Equal([(true, false, 2)], native);
+
+        service.Answer(IDFAAuthorizationStatus.Denied);
+        Assert.Equal(2, continued);
+        Assert.Equal(1, service.DialogsShown);
+        Assert.False(TalGmIDFAController.IDFAAuthorizationInGameInitialShown);
+
+        TalGmIDFAController.TryToInitiateAuthorization(callback: () => continued++);
+        Assert.Equal(3, continued);
+    }
+
+    [Fact]
     public void RequestAuthorization_Disabled_LeavesThePreference()
     {
         GmPlatform.TrackingAuthorization = new SimulatedTrackingAuthorization();

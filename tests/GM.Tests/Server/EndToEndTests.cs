@@ -226,7 +226,7 @@ public sealed class EndToEndTests : IAsyncLifetime
         var trust = trusted switch
         {
             "pem" => ExtraRootTrust.FromFile(_server.RootCertificatePemPath),
-            "der" => ExtraRootTrust.FromFile(_server.RootCertificateDerPath),
+            "der" => ExtraRootTrust.FromFile(_server.RootCertificateDerPath!),
             _ => new ExtraRootTrust(otherRoot),
         };
         ServerCertificateValidation.Callback = trust.CreateValidator();

@@ -92,4 +92,34 @@ public sealed class FullStackTests : IAsyncLifetime
         Assert.Equal(2, sends.Count(r => r.Fault is not null));
         Assert.All(sends.Where(r => r.Fault is null), r => Assert.Equal(0, r.ReturnCode));
     }
+
+    [Fact]
+    public void LevelProgress_AnswersLostAfterHandlingAndAKill_CountedOnce()
+    {
+        using (var host = StartRun())
+        {
+            var transport = new AnswerLosingTransport(_server);
+            Engine.Net.Http.Transport = transport;
+            transport.LoseAnswers(TrackerService.UpdatePlayerProgress, 2);
+            var progress = TalGm.PlayerProgress!;
+            progress.StartProgress(1);
+            host.RunSeconds(3, FrameDelta);
+            progress.StopProgress(1, 1);
+
+            // The first batch's answer and its retry's are lost; the run is killed before a third try.
+            Assert.True(host.RunUntil(() => transport.Lost == 2 && _server.Store.GetRequests(TrackerService.UpdatePlayerProgress).Count == 2,
+                MaxFrames, FrameDelta), "the retry never went out");
+        }
+
+        using (var host = StartRun())
+        {
+            Assert.True(host.RunUntil(() => !Prefs.HasKey(TalGmPlayerProgress.PlayerProgressKey), MaxFrames, FrameDelta), "the batch was never confirmed");
+        }
+
+        var level = Assert.Single(_server.Store.GetProgress(), r => r.StepName == "L001");
+        Assert.Equal((1L, 3L), (level.StepCount, level.StepDuration));
+        Assert.Equal((1L, 1), _server.Store.GetProgress().Where(r => r.StepName == "GameStart").Select(r => (r.StepCount, r.Status)).Single());
+        // GameStart's batch twice with its answer lost, once more in the second run, then L001's: all handled, two applied.
+        Assert.Equal([0, 0, 0, 0], _server.Store.GetRequests(TrackerService.UpdatePlayerProgress).Select(r => r.ReturnCode));
+    }
 }

@@ -23,7 +23,7 @@ public sealed class HostTests
             Assert.False(first.RootCertificate.HasPrivateKey);
             Assert.True(File.Exists(first.RootCertificatePemPath));
             (gameId, secret, root) = (first.GameId, first.SecretKey, first.RootCertificate.Thumbprint);
-            playerId = first.Store.RegisterDevice(new DeviceReport("device-a", 0, 3, null, null, null, null, 0, null, null, null), null, 1).PlayerId;
+            playerId = first.Store.RegisterDevice(first.GameId, new DeviceReport("device-a", 0, 3, null, null, null, null, 0, null, null, null), null, 1).PlayerId;
             Assert.DoesNotContain(secret, first.ToString(), StringComparison.Ordinal);
         }
 
@@ -51,7 +51,7 @@ public sealed class HostTests
     public async Task Host_DamagedStoreFile_StartFailsNamingItAndLeavesItAlone()
     {
         using var folder = new TempFolder();
-        var path = Path.Combine(folder.Path, GmStore.FileName);
+        var path = Path.Combine(folder.Path, SqliteGmStore.FileName);
         File.WriteAllText(path, "these are not the pages of a database, but they are long enough to look like a header");
 
         var error = await Assert.ThrowsAsync<InvalidDataException>(() => GmServerHost.StartAsync(new GmServerOptions { DataDirectory = folder.Path }));
@@ -102,30 +102,5 @@ public sealed class HostTests
         Assert.Equal(1, faults.ReleaseHeld());
         await held;
         Assert.Equal(0, faults.HeldCount);
-    }
-
-    [Theory]
-    [InlineData(new[] { "--data-dir", "/tmp/gm", "--port", "5443" }, true, "/tmp/gm", 5443, null)]
-    [InlineData(new[] { "--port", "70000" }, false, null, 0, "--port")]
-    [InlineData(new[] { "--port" }, false, null, 0, "'--port'")]
-    [InlineData(new[] { "--secret", "x" }, false, null, 0, "'--secret'")]
-    [InlineData(new[] { "--help" }, false, null, 0, null)]
-    public void CommandLine_Options_ParsedOrNamed(string[] args, bool ok, string? dataDirectory, int port, string? problemNames)
-    {
-        Assert.Equal(ok, Program.TryParse(args, out var parsedDirectory, out var parsedPort, out var problem));
-
-        if (ok)
-        {
-            Assert.Equal((dataDirectory, port), (parsedDirectory, parsedPort));
-        }
-
-        if (problemNames is null)
-        {
-            Assert.Null(problem);
-        }
-        else
-        {
-            Assert.Contains(problemNames, problem, StringComparison.Ordinal);
-        }
     }
 }

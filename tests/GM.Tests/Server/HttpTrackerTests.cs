@@ -75,6 +75,20 @@ public sealed class HttpTrackerTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("bad chunk size", "application/x-www-form-urlencoded", "Transfer-Encoding", "chunked", "zz\r\ndeviceId=x\r\n0\r\n\r\n")]
+    [InlineData("multipart without its end", "multipart/form-data; boundary=b", "X-Test", "1", "--b\r\nContent-Disposition: form-data; name=\"deviceId\"\r\n\r\nx\r\n")]
+    [InlineData("multipart with a broken part head", "multipart/form-data; boundary=b", "X-Test", "1", "--b\r\nno colon here\r\n\r\nx\r\n--b--\r\n")]
+    public async Task Tracker_MalformedBodyFraming_Code2WithoutInternals(string why, string contentType, string header, string value, string body)
+    {
+        var refused = await RawHttps.SendAsync(_host, "POST", "/tracker/initialize", contentType, Encoding.UTF8.GetBytes(body), (header, value));
+
+        Assert.True(refused.Status == 400, $"{why}: {refused.Status} {refused.Body}");
+        Assert.Equal(ReturnCodes.MalformedRequest, Code(refused));
+        Assert.DoesNotContain("   at ", refused.Body, StringComparison.Ordinal);
+        Assert.Equal(200, (await InitializeAsync("device-a")).Status);
+    }
+
+    [Theory]
     [InlineData("GET", "/tracker/initialize")]
     [InlineData("POST", "/tracker/nothingHere")]
     [InlineData("POST", "/tracker/initialize/more")]
@@ -200,6 +214,28 @@ public sealed class HttpTrackerTests : IAsyncLifetime
         {
             Assert.DoesNotContain("device-a", answer.Body, StringComparison.Ordinal);
         }
+    }
+
+    [Fact]
+    public async Task Admin_WrongHeaderToken_RefusedBeforeTheBodyIsRead()
+    {
+        // A megabyte is announced and never sent: only an answer that does not wait for it arrives.
+        var answer = await RawHttps.SendAsync(_host, "POST", "/admin/faults", "application/x-www-form-urlencoded", [],
+            ("X-Admin-Token", "wrong"), ("Content-Length", "1048576")).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal(401, answer.Status);
+    }
+
+    [Theory]
+    [InlineData("a form over the admin cap", 200 * 1024, "1", 413)]
+    [InlineData("a count over the cap", 0, "20000000", 400)]
+    public async Task Admin_FaultPlan_OversizedRefusedAndNothingPlanned(string why, int padding, string count, int status)
+    {
+        var answer = await RawHttps.PostFormAsync(_host, "/admin/faults", ("adminToken", _host.AdminToken), ("endpoint", "initialize"),
+            ("kind", "fail"), ("count", count), ("padding", new string('p', padding)));
+
+        Assert.True(status == answer.Status, $"{why}: {answer.Status} {answer.Body}");
+        Assert.Equal(0, _host.Faults.PendingCount("initialize"));
     }
 
     [Fact]

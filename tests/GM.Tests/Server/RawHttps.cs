@@ -31,7 +31,12 @@ internal static class RawHttps
         await tls.AuthenticateAsClientAsync("127.0.0.1");
 
         var head = new StringBuilder();
-        head.Append($"{method} {path} HTTP/1.1\r\nHost: 127.0.0.1:{host.Port}\r\nConnection: close\r\nContent-Length: {body.Length}\r\n");
+        head.Append($"{method} {path} HTTP/1.1\r\nHost: 127.0.0.1:{host.Port}\r\nConnection: close\r\n");
+        if (!headers.Any(h => h.Name.Equals("Transfer-Encoding", StringComparison.OrdinalIgnoreCase) || h.Name.Equals("Content-Length", StringComparison.OrdinalIgnoreCase)))
+        {
+            head.Append($"Content-Length: {body.Length}\r\n");
+        }
+
         if (contentType is not null)
         {
             head.Append($"Content-Type: {contentType}\r\n");

@@ -52,10 +52,35 @@ public sealed class SecurityTests
     [InlineData(null, null, null, false, false)]
     public void Credentials_Accepts_OnlyTheExactPair(string? gameId, string? secret, string? token, bool accepted, bool tokenAccepted)
     {
+        using var folder = new TempFolder();
+        using var store = Springshot.GmServer.Store.SqliteGmStore.Open(Path.Combine(folder.Path, "store.db"));
         var credentials = new ServerCredentials(77, "secret", "token");
+        var games = new GameRegistry(store, credentials, TimeProvider.System);
 
-        Assert.Equal(accepted, credentials.Accepts(gameId, secret));
+        Assert.Equal(accepted ? 77 : null, games.Accept(gameId, secret));
         Assert.Equal(tokenAccepted, credentials.AcceptsAdminToken(token));
+    }
+
+    [Fact]
+    public void Games_Registered_AcceptedByEveryRegistryOnTheStoreWithOnlyAHashStored()
+    {
+        using var folder = new TempFolder();
+        using var store = Springshot.GmServer.Store.SqliteGmStore.Open(Path.Combine(folder.Path, "store.db"));
+        var own = new ServerCredentials(77, "secret", "token");
+        var registering = new GameRegistry(store, own, TimeProvider.System);
+        var otherProcess = new GameRegistry(store, own, TimeProvider.System);
+
+        var (gameId, secretKey) = registering.Register("Second game");
+
+        Assert.Equal(gameId, otherProcess.Accept(gameId.ToString(System.Globalization.CultureInfo.InvariantCulture), secretKey));
+        Assert.Null(otherProcess.Accept(gameId.ToString(System.Globalization.CultureInfo.InvariantCulture), "secret"));
+        Assert.Null(otherProcess.Accept("77", secretKey));
+        var stored = Assert.Single(store.GetGames());
+        Assert.Equal(("Second game", 32), (stored.Name, stored.SecretHash.Length));
+        // The write-ahead log holds the newest pages, so every file of the store is searched.
+        var files = string.Concat(Directory.GetFiles(folder.Path).Select(f => File.ReadAllText(f, System.Text.Encoding.Latin1)));
+        Assert.Contains("Second game", files, StringComparison.Ordinal);
+        Assert.DoesNotContain(secretKey, files, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -90,7 +115,7 @@ public sealed class SecurityTests
         Assert.Equal(first.Leaf.Thumbprint, second.Leaf.Thumbprint);
         Assert.False(first.Root.HasPrivateKey);
         using var fromPem = X509Certificate2.CreateFromPem(File.ReadAllText(first.RootPemPath));
-        using var fromDer = X509CertificateLoader.LoadCertificateFromFile(first.RootDerPath);
+        using var fromDer = X509CertificateLoader.LoadCertificateFromFile(first.RootDerPath!);
         Assert.Equal(first.Root.Thumbprint, fromPem.Thumbprint);
         Assert.Equal(first.Root.Thumbprint, fromDer.Thumbprint);
         Assert.False(fromPem.HasPrivateKey);

@@ -76,9 +76,9 @@ internal sealed class TrackerFixture : IDisposable
     public TrackerFixture(ServedConfig? served = null)
     {
         Served = served ?? ServedConfigs.Default();
-        Store = GmStore.Open(System.IO.Path.Combine(_folder.Path, GmStore.FileName));
-        Service = new TrackerService(Store, new ServerCredentials(GameId, SecretKey, "admin-token-for-tests"), () => Served, Clock,
-            Logs.CreateLogger("tests"));
+        Store = SqliteGmStore.Open(System.IO.Path.Combine(_folder.Path, SqliteGmStore.FileName));
+        Games = new GameRegistry(Store, new ServerCredentials(GameId, SecretKey, "admin-token-for-tests"), Clock);
+        Service = new TrackerService(Store, Games, () => Served, Clock, Logs.CreateLogger("tests"));
     }
 
     public ManualTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero));
@@ -87,7 +87,9 @@ internal sealed class TrackerFixture : IDisposable
 
     public ServedConfig Served { get; set; }
 
-    public GmStore Store { get; }
+    public IGmStore Store { get; }
+
+    public GameRegistry Games { get; }
 
     public TrackerService Service { get; }
 

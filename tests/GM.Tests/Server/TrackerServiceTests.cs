@@ -189,6 +189,39 @@ public sealed class TrackerServiceTests : IDisposable
     }
 
     [Fact]
+    public void Reports_ResentWithTheSameId_AppliedOnceAndAnsweredAsBefore()
+    {
+        var player = _tracker.NewPlayer();
+        var other = _tracker.NewPlayer("device-2");
+        string Id(long p) => p.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        (string, string) Progress(int duration) => ("progress", $$"""[{"stepName":"L001","stepCount":1,"stepDuration":{{duration}},"status":1}]""");
+        (string, string)[] Session(long p) => [("playerId", Id(p)), ("duration", "61"), ("rewardedWatched", "1"), ("interstitialWatched", "0"), ("bannerWatched", "2")];
+
+        var answers = new[]
+        {
+            _tracker.Send(TrackerService.UpdatePlayerProgress, ("playerId", Id(player)), Progress(35), ("batchId", "b-1")),
+            _tracker.Send(TrackerService.UpdatePlayerProgress, ("playerId", Id(player)), Progress(35), ("batchId", "b-1")),
+            _tracker.Send(TrackerService.UpdatePlayerProgress, ("playerId", Id(player)), Progress(20), ("batchId", "b-2")),
+            // Ids are the player's own: another player's batch of the same id is applied.
+            _tracker.Send(TrackerService.UpdatePlayerProgress, ("playerId", Id(other)), Progress(7), ("batchId", "b-1")),
+            // A client that sends no id is applied every time, as before.
+            _tracker.Send(TrackerService.UpdatePlayerProgress, ("playerId", Id(player)), Progress(1)),
+            _tracker.Send(TrackerService.UpdatePlayerProgress, ("playerId", Id(player)), Progress(1), ("batchId", "")),
+        };
+        var first = _tracker.Send(TrackerService.UpdateSession, [.. Session(player), ("reportId", "s-1")]);
+        var repeat = _tracker.Send(TrackerService.UpdateSession, [.. Session(player), ("reportId", "s-1")]);
+
+        Assert.All(answers, a => Assert.Equal((200, 0, 1), (a.HttpStatus, a.ReturnCode, a.Body["merged"]!.GetValue<int>())));
+        Assert.Equal(first.ToJsonText(), repeat.ToJsonText());
+        var level = Assert.Single(_tracker.Store.GetProgress(player));
+        Assert.Equal((4L, 57L), (level.StepCount, level.StepDuration));
+        Assert.Equal(7L, Assert.Single(_tracker.Store.GetProgress(other)).StepDuration);
+        Assert.Equal(61, Assert.Single(_tracker.Store.GetLegacySessions(player)).Duration);
+        Assert.Equal(ReturnCodes.MalformedRequest, _tracker.Send(TrackerService.UpdatePlayerProgress, ("playerId", Id(player)), Progress(1),
+            ("batchId", new string('x', ReportParsing.MaxReportIdLength + 1))).ReturnCode);
+    }
+
+    [Fact]
     public void Progress_BatchWithOneBadRecord_StoresNothingOfIt()
     {
         var player = _tracker.NewPlayer();
@@ -295,13 +328,13 @@ public sealed class TrackerServiceTests : IDisposable
         var device = new Springshot.GmServer.Store.DeviceReport("device-z", 0, 3, null, null, null, null, 0, null, null, null);
 
         Springshot.GmServer.Store.PlayerRegistration first;
-        using (var store = Springshot.GmServer.Store.GmStore.Open(path))
+        using (var store = Springshot.GmServer.Store.SqliteGmStore.Open(path))
         {
-            first = store.RegisterDevice(device, plan, 1000);
+            first = store.RegisterDevice(1, device, plan, 1000);
         }
 
-        using var reopened = Springshot.GmServer.Store.GmStore.Open(path);
-        var again = reopened.RegisterDevice(device, plan, 2000);
+        using var reopened = Springshot.GmServer.Store.SqliteGmStore.Open(path);
+        var again = reopened.RegisterDevice(1, device, plan, 2000);
 
         Assert.True(first.IsFirstSession);
         Assert.False(again.IsFirstSession);

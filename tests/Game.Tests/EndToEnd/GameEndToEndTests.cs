@@ -72,6 +72,18 @@ public sealed class GameEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
+    public void FirstLevels_RisesAreTheTunersMoments_DeviceSettlesOnALevelAndTheServerHasIt()
+    {
+        using var run = GameRun.Start(_server, PrefsPath, GameRun.ShippedLevels());
+
+        Assert.True(run.PlayUntil(() => TalvexGM.TalGm.LiveTune!.IsTuningCompleted, 600), $"live tuning never completed (player level {PlayerData.Instance.PlayerLevel})");
+
+        Assert.True(PlayerData.Instance.PlayerLevel <= 4, $"tuning took until level {PlayerData.Instance.PlayerLevel}");
+        Assert.True(run.WaitForServer(() => _server.Store.GetPerformanceReports().Count == 1), "no performance report reached the server");
+        Assert.Equal(TalvexGM.TalGm.LiveTune!.CurrentQualitySetting, _server.Store.GetPerformanceReports()[0].QualitySetting);
+    }
+
+    [Fact]
     public void FirstLevel_PlayerNeverShoots_IsLostAndTheSameLevelLoadsAgain()
     {
         var levels = GameRun.ShippedLevels();

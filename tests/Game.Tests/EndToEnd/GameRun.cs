@@ -44,11 +44,11 @@ internal sealed class GameRun : IDisposable
     }
 
     /// <summary>Starts the game on the device whose preferences are in <paramref name="prefsPath"/>; answers once the GM client is ready.</summary>
-    public static GameRun Start(GmServerHost server, string prefsPath, LevelLibrary levels)
+    public static GameRun Start(GmServerHost server, string prefsPath, LevelLibrary levels, GameSettings? gameSettings = null)
     {
         var host = new HeadlessHost();
         Prefs.Store = new SqlitePrefsStore(prefsPath);
-        AddGmController(server);
+        AddGmController(server, gameSettings);
 
         Scene.Register(GameScene.Name, () => GameScene.Build(new GameSceneOptions { Levels = levels }));
         Assert.True(Scene.Load(GameScene.Name));
@@ -57,10 +57,10 @@ internal sealed class GameRun : IDisposable
     }
 
     /// <summary>Puts the GM controller in the scene, pointed at <paramref name="server"/> with its root trusted, as the desktop host does.</summary>
-    public static void AddGmController(GmServerHost server)
+    public static void AddGmController(GmServerHost server, GameSettings? gameSettings = null)
     {
         TalGm.ServerSettings = new TalGmServerSettings { TrackerUrl = server.BaseUrl };
-        TalGmController.AddToScene(server.GameId, server.SecretKey, new GameSettings(), server.RootCertificate);
+        TalGmController.AddToScene(server.GameId, server.SecretKey, gameSettings ?? new GameSettings(), server.RootCertificate);
     }
 
     /// <summary>The level being played, or null between levels.</summary>
@@ -82,6 +82,9 @@ internal sealed class GameRun : IDisposable
 
         return condition();
     }
+
+    /// <summary>One small frame, as the close sequence runs them while it waits for an answer.</summary>
+    public void StepNetworkFrame() => Host.Step(NetworkFrameDelta);
 
     /// <summary>Steps small frames until a condition about the server holds (answers arrive in real time).</summary>
     public bool WaitForServer(Func<bool> condition) => Host.RunUntil(condition, MaxNetworkFrames, NetworkFrameDelta);

@@ -97,6 +97,23 @@ public class GameCycleTests
         Assert.Single(Scene.FindObjectsOfType<LevelBehaviour>());
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-7)]
+    public void StoredPlayerLevelBelowOne_PlaysTheFirstLevelWithAWarningAndStoresOne(int stored)
+    {
+        using var scene = new FlowScene(loadStats: false);
+        scene.RegisterAllLevels();
+        Engine.Storage.Prefs.SetInt(StatKeys.PlayerLevel, stored);
+        scene.StartGame();
+
+        Assert.True(scene.RunUntil(() => scene.Panels.ActiveView == scene.InGamePanel, 3), "no level was shown");
+        Assert.Equal("Level_A", scene.Level.Name);
+        Assert.Contains(scene.Log.MessagesAt(Engine.Logging.LogLevel.Warning), m => m.Contains($"player level {stored} is below 1", StringComparison.Ordinal));
+        MorStats.PlayerStats.SaveDirtyStats();
+        Assert.Equal(1, Engine.Storage.Prefs.GetInt(StatKeys.PlayerLevel));
+    }
+
     [Fact]
     public void Cycle_SceneWithoutFade_LoadsAtOnceAndKeepsOneSubscriptionPerCycle()
     {

@@ -85,6 +85,11 @@ public class LevelFileTests
     [InlineData("$.chapters[1].platforms", "[{\"position\": [0, 4, 16], \"size\": [2, 2, 0.5]}]", "chapters[1].transition.grabPoint: the way to the grab point from [0, 2, 14] runs into chapters[1].platforms[0]")]
     [InlineData("$.chapters[2].walls", "[{\"position\": [0, 3, 22], \"size\": [2, 2, 0.5]}]", "chapters[1].transition.grabPoint: the way from the grab point to the next start runs into chapters[2].walls[0]")]
     [InlineData("$.chapters[1].transition", "", "chapters[1].transition: a swing chapter only carries the player on")]
+    [InlineData("$.chapters[1].crossHair", "{\"enabled\": true}", "chapters[1].crossHair: a swing chapter ends as soon as it begins and aims at nothing")]
+    [InlineData("$.chapters[1].crossHair", "{\"enabled\": false, \"laser\": true}", "chapters[1].crossHair: a swing chapter ends as soon as it begins and aims at nothing")]
+    [InlineData("$.chapters[0].platforms", "[{\"position\": [0.2, 3, 0.3], \"size\": [1, 0.4, 1]}]", "chapters[0].platforms[0]: stands in the way of the bounce")]
+    [InlineData("$.chapters[0].walls", "[{\"position\": [0.34, 4.5, 3], \"size\": [1, 3, 0.3]}, {\"position\": [0, 9, 0], \"size\": [1, 0.3, 1]}]", "chapters[0].walls[1]: stands in the way of the bounce")]
+    [InlineData("$.chapters[0].platforms", "[{\"position\": [0.34, 5, 3], \"size\": [1, 3, 0.3]}]", "chapters[0].bots[0].position: chapters[0].platforms[0] stands between the rising player's gun and this bot")]
     [InlineData("$.chapters[2].bots[0].kind", "\"plain\"", "chapters[2].bots[0].kind: the end chapter's bots must be \"ai\"")]
     [InlineData("$.chapters[2].bots[0].position", "[0, 0, 28]", "chapters[2].bots[0].position: an end chapter's bot must start at least 4 ahead")]
     [InlineData("$.chapters[2].end", "", "chapters[2].end: missing")]
@@ -141,14 +146,14 @@ public class LevelFileTests
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         var names = Springshot.Game.DeploymentSettings.Load(content).Levels;
 
-        Assert.True(names.Count >= 3, "the game ships at least three levels");
-        foreach (var name in names)
-        {
-            var level = LevelFile.Read(Path.Combine(content, "levels", name + ".json"));
-            Assert.Equal(name, level.Name);
-            Assert.Contains(level.Chapters, c => c.Transition?.Kind == TransitionKind.Jump);
-            Assert.Contains(level.Chapters, c => c.Transition?.Kind == TransitionKind.Swing);
-        }
+        Assert.True(names.Count >= 10, "the game ships at least ten levels");
+        var levels = names.Select(name => LevelFile.Read(Path.Combine(content, "levels", name + ".json"))).ToList();
+        Assert.Equal(names, levels.Select(l => l.Name));
+        Assert.Equal(levels.Count, levels.Select(l => l.Title).Distinct().Count());
+        // Each level differs in what a player notices: no two share their chapter sequence and bot counts.
+        Assert.Equal(levels.Count, levels.Select(l => string.Join(",", l.Chapters.Select(c => $"{c.Kind}{c.Bots.Count}{c.Transition?.Kind}"))).Distinct().Count());
+        Assert.Contains(levels, l => l.Chapters.Count(c => c.Transition?.Kind == TransitionKind.Swing) >= 2);
+        Assert.Contains(levels, l => l.Chapters.Count(c => c.Kind == ChapterKind.Trampoline) >= 3);
     }
 
     [Fact]

@@ -152,20 +152,54 @@ public sealed class CommonOverlaysTests
     public void UpdateRequired_ShowsStackedPopupWhoseButtonOpensTheStoreEachPress()
     {
         using var screens = new ScreensFixture();
+        TalGm.ServerSettings.DesktopUpdateUrl = "https://springshot.example/download";
+        var popup = ShowUpdateRequired(screens);
+
+        Assert.True(popup.UpdateButton!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(UpdateRequiredPopup.StoreText, popup.DescriptionText!.Content);
+        screens.Tap(popup.UpdateButton.TargetGraphic!);
+        screens.Tap(popup.UpdateButton.TargetGraphic!);
+
+        Assert.Equal(["https://springshot.example/download", "https://springshot.example/download"], screens.Host().FakePlatform!.OpenedUrls);
+        Assert.Same(popup, screens.Screens.Popups.ActiveView);
+    }
+
+    [Fact]
+    public void GmRefusal_ShownWithTheReasonForTenSecondsThenHidden()
+    {
+        using var screens = new ScreensFixture();
+        var message = screens.Screens.GmRefusalNotice.MessageText!;
+        Assert.False(message.SceneObject.ActiveInHierarchy);
+
+        TalGm.InitializationRefused.Raise("no game id is set");
+        screens.Seconds(GmRefusalNotice.ShowSeconds - 1);
+        Assert.True(message.SceneObject.ActiveInHierarchy);
+        Assert.Equal("Playing offline: no game id is set.", message.Content);
+
+        screens.Seconds(2);
+        Assert.False(message.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void UpdateRequired_DesktopWithoutUpdatePage_SaysWhatToDoAndLinksNothing()
+    {
+        using var screens = new ScreensFixture();
+        var popup = ShowUpdateRequired(screens);
+
+        Assert.False(popup.UpdateButton!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(UpdateRequiredPopup.NoStoreText, popup.DescriptionText!.Content);
+        TalGm.OpenStorePage();
+        Assert.Empty(screens.Host().FakePlatform!.OpenedUrls);
+    }
+
+    private static UpdateRequiredPopup ShowUpdateRequired(ScreensFixture screens)
+    {
         CommonUiController.EnsureInitialized();
         TalGmControllerBase.UpdateRequired.Raise();
         screens.Seconds(0.5);
         var popup = screens.Screens.UpdateRequiredPopup;
         Assert.Same(popup, screens.Screens.Popups.ActiveView);
-
-        var button = popup.SceneObject.GetComponentInChildren<Engine.UI.Button>()!;
-        screens.Tap(button.TargetGraphic!);
-        screens.Tap(button.TargetGraphic!);
-
-        var urls = screens.Host().FakePlatform!.OpenedUrls;
-        Assert.Equal(2, urls.Count);
-        Assert.All(urls, url => Assert.StartsWith("https://", url, StringComparison.Ordinal));
-        Assert.Same(popup, screens.Screens.Popups.ActiveView);
+        return popup;
     }
 
     [Fact]

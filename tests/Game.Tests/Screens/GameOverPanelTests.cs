@@ -45,6 +45,19 @@ public sealed class GameOverPanelTests
         Assert.Equal("150", panel.ScoreText!.Content);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Open_Victory_LightsOneStarPerHeartLeft(int stars)
+    {
+        using var screens = new ScreensFixture();
+        var panel = screens.Screens.GameOverPanel;
+        screens.Screens.Panels.Open(new GameOverPanelParams(true, 150, null) { Stars = stars });
+
+        Assert.Equal(GameOverPanelParams.MaxStars, panel.VictoryStars.Count);
+        Assert.Equal(Enumerable.Range(0, 3).Select(i => i < stars ? panel.EarnedStarColor : panel.MissedStarColor), panel.VictoryStars.Select(s => s.Color));
+    }
+
     [Fact]
     public void Open_NotGameOverParams_DoesNotShowThePanel()
     {

@@ -1,0 +1,65 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Springshot.App.Hosting;
+
+/// <summary>
+/// A text log of every frame the host ran, for benchmarks that run the host as a child process:
+/// a first line <c>present PATH</c> (how frames are presented), then <c>frame INDEX START_MS MAIN_CPU_MS BYTES</c> per frame (when it started, the main thread's CPU
+/// time and the managed bytes allocated since the frame before) and <c>mark NAME INDEX</c> lines for
+/// what happened in the game at that frame. Lines are flushed as they are written, so a reader sees
+/// a frame as soon as the next one starts.
+/// </summary>
+public sealed partial class FrameLog : IDisposable
+{
+    private const int ThreadCpuClock = 3;
+    private readonly StreamWriter _writer;
+    private int _frame;
+    private double _lastCpuMs;
+    private long _lastBytes;
+
+    private FrameLog(StreamWriter writer)
+    {
+        _writer = writer;
+        _lastCpuMs = MainThreadCpuMs();
+        _lastBytes = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>Creates (or replaces) the log file; a folder that cannot be written throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.</summary>
+    public static FrameLog Create(string path, string presentPath)
+    {
+        var writer = new StreamWriter(path, append: false) { AutoFlush = true };
+        writer.WriteLine($"present {presentPath}");
+        return new FrameLog(writer);
+    }
+
+    /// <summary>Writes the frame that ended (call on the main thread, once a frame): its start, and the CPU time and bytes since the last call.</summary>
+    public void Frame(double startSeconds, long renderThreadBytes)
+    {
+        var cpuMs = MainThreadCpuMs();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() + renderThreadBytes;
+        _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame {_frame} {startSeconds * 1000:0.000} {cpuMs - _lastCpuMs:0.000} {bytes - _lastBytes}"));
+        _lastCpuMs = cpuMs;
+        _lastBytes = bytes;
+        _frame++;
+    }
+
+    /// <summary>Notes that <paramref name="name"/> happened during the frame being run.</summary>
+    public void Mark(string name) => _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"mark {name} {_frame}"));
+
+    public void Dispose() => _writer.Dispose();
+
+    /// <summary>CPU milliseconds the calling thread has used, from the kernel's per-thread clock.</summary>
+    private static double MainThreadCpuMs() =>
+        ClockGetTime(ThreadCpuClock, out var time) == 0 ? (time.Seconds * 1000.0) + (time.Nanoseconds / 1e6) : 0;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+}

@@ -1,0 +1,164 @@
+using System.Globalization;
+using Springshot.GmServer.Store;
+
+namespace Springshot.GmServer.Dashboard;
+
+/// <summary>A span of whole days in the viewer's time zone, both ends included.</summary>
+internal sealed record DateRange(DateOnly From, DateOnly To)
+{
+    public const int MaxDays = 366;
+
+    public IEnumerable<DateOnly> Days => Enumerable.Range(0, To.DayNumber - From.DayNumber + 1).Select(From.AddDays);
+
+    public bool Contains(DateOnly day) => day >= From && day <= To;
+}
+
+internal sealed record DayStats(DateOnly Day, int Installs, int ActivePlayers, int Sessions, double? MedianSessionSeconds);
+
+/// <summary>Of the players who installed in the range (and whose day N has come), how many came back on day N.</summary>
+internal sealed record Retention(int Cohort, int Returned)
+{
+    public double? Rate => Cohort == 0 ? null : (double)Returned / Cohort;
+}
+
+internal sealed record OverviewStats(IReadOnlyList<DayStats> Days, int Installs, int Sessions, double? MedianSessionSeconds, Retention Day1, Retention Day7);
+
+internal sealed record FunnelStep(string Step, int Started, int Won, int Failed, double? MedianSeconds, int StoppedHere);
+
+internal sealed record AdGroup(string Network, string Format, long Impressions, double Revenue);
+
+internal sealed record AdDay(DateOnly Day, long Impressions, double Revenue);
+
+internal sealed record PaymentGroup(DateOnly Day, string Product, string Currency, int Count, decimal Amount);
+
+internal sealed record QualityLevel(int Level, int Reports, double InitialFps, double FinalFps);
+
+/// <summary>
+/// The numbers of each dashboard page, computed from store snapshots for one date range in the
+/// viewer's time zone. A player "stopped" at a step when it is the furthest they started and
+/// they have not been seen for <see cref="GoneAfter"/>.
+/// </summary>
+internal sealed class DashboardMetrics(IGmStore store, TimeZoneInfo zone, DateRange range, long nowMs)
+{
+    public static readonly TimeSpan GoneAfter = TimeSpan.FromDays(3);
+
+    private DateOnly Day(long ms) => TimeZones.Day(ms, zone);
+
+    public OverviewStats Overview()
+    {
+        var players = store.GetPlayers();
+        var sessions = store.GetSessionEntries().Select(e => (e.PlayerId, e.ReceivedMs, (double)e.Duration))
+            .Concat(store.GetLegacySessions().Select(s => (s.PlayerId, s.ReceivedMs, (double)s.Duration)))
+            .ToList();
+        var active = ActiveDays(players, sessions);
+        var days = range.Days.Select(day =>
+        {
+            var ofDay = sessions.Where(s => Day(s.ReceivedMs) == day).Select(s => s.Item3).ToList();
+            return new DayStats(day, players.Count(p => Day(p.FirstSeenMs) == day), active.Count(a => a.Value.Contains(day)), ofDay.Count, Median(ofDay));
+        }).ToList();
+
+        var cohort = players.Where(p => range.Contains(Day(p.FirstSeenMs))).ToList();
+        var today = Day(nowMs);
+        Retention Returned(int after)
+        {
+            var due = cohort.Where(p => Day(p.FirstSeenMs).AddDays(after) <= today).ToList();
+            return new Retention(due.Count, due.Count(p => active.TryGetValue(p.PlayerId, out var seen) && seen.Contains(Day(p.FirstSeenMs).AddDays(after))));
+        }
+
+        var inRange = sessions.Where(s => range.Contains(Day(s.ReceivedMs))).Select(s => s.Item3).ToList();
+        return new OverviewStats(days, cohort.Count, inRange.Count, Median(inRange), Returned(1), Returned(7));
+    }
+
+    /// <summary>Each progress step of the players who installed in the range, in play order ("GameStart" first).</summary>
+    public IReadOnlyList<FunnelStep> Funnel()
+    {
+        var players = store.GetPlayers().Where(p => range.Contains(Day(p.FirstSeenMs))).ToDictionary(p => p.PlayerId);
+        var progress = store.GetProgress().Where(r => players.ContainsKey(r.PlayerId)).ToList();
+        var order = progress.Select(r => r.StepName).Distinct()
+            .OrderBy(step => step == "GameStart" ? 0 : 1).ThenBy(step => step, StringComparer.Ordinal).ToList();
+        var rank = order.Select((step, index) => (step, index)).ToDictionary(x => x.step, x => x.index);
+        var furthest = progress.GroupBy(r => r.PlayerId).ToDictionary(g => g.Key, g => g.Max(r => rank[r.StepName]));
+        var goneBefore = nowMs - (long)GoneAfter.TotalMilliseconds;
+
+        return order.Select(step =>
+        {
+            var records = progress.Where(r => r.StepName == step).ToList();
+            var byPlayer = records.GroupBy(r => r.PlayerId).ToList();
+            var stopped = furthest.Count(f => f.Value == rank[step] && players[f.Key].LastSeenMs < goneBefore);
+            return new FunnelStep(step, byPlayer.Count,
+                byPlayer.Count(g => g.Any(r => r.Status == 1)),
+                byPlayer.Count(g => g.Any(r => r.Status == 0)),
+                Median(byPlayer.Select(g => (double)g.Sum(r => r.StepDuration)).ToList()),
+                stopped);
+        }).ToList();
+    }
+
+    public (IReadOnlyList<AdGroup> Groups, IReadOnlyList<AdDay> Days) Ads()
+    {
+        var impressions = store.GetImpressions().Where(i => range.Contains(Day(i.ReceivedMs))).ToList();
+        var groups = impressions.GroupBy(i => (Network: i.Network ?? "(none)", Format: i.UnitFormat ?? "(none)"))
+            .Select(g => new AdGroup(g.Key.Network, g.Key.Format, g.Sum(i => i.WatchCount), g.Sum(i => i.Revenue)))
+            .OrderByDescending(g => g.Impressions).ThenBy(g => g.Network, StringComparer.Ordinal).ThenBy(g => g.Format, StringComparer.Ordinal).ToList();
+        var days = range.Days.Select(day =>
+        {
+            var ofDay = impressions.Where(i => Day(i.ReceivedMs) == day).ToList();
+            return new AdDay(day, ofDay.Sum(i => i.WatchCount), ofDay.Sum(i => i.Revenue));
+        }).ToList();
+        return (groups, days);
+    }
+
+    public IReadOnlyList<PaymentGroup> Payments() => store.GetPayments()
+        .Where(p => range.Contains(Day(p.ReceivedMs)))
+        .GroupBy(p => (Day: Day(p.ReceivedMs), Product: p.Product ?? "(unknown)", Currency: p.Currency ?? ""))
+        .Select(g => new PaymentGroup(g.Key.Day, g.Key.Product, g.Key.Currency, g.Count(),
+            g.Sum(p => decimal.TryParse(p.Price, NumberStyles.Number, CultureInfo.InvariantCulture, out var price) ? price : 0)))
+        .OrderBy(g => g.Day).ThenBy(g => g.Product, StringComparer.Ordinal).ToList();
+
+    public IReadOnlyList<QualityLevel> Quality() => store.GetPerformanceReports()
+        .Where(p => range.Contains(Day(p.ReceivedMs)))
+        .GroupBy(p => p.QualitySetting)
+        .Select(g => new QualityLevel(g.Key, g.Count(), g.Average(p => p.InitialFps), g.Average(p => p.FinalFps)))
+        .OrderBy(q => q.Level).ToList();
+
+    public static double? Median(IReadOnlyList<double> values)
+    {
+        if (values.Count == 0)
+        {
+            return null;
+        }
+
+        var sorted = values.Order().ToList();
+        var middle = sorted.Count / 2;
+        return sorted.Count % 2 == 1 ? sorted[middle] : (sorted[middle - 1] + sorted[middle]) / 2;
+    }
+
+    /// <summary>The days each player did anything: initialized, reported or held a session.</summary>
+    private Dictionary<long, HashSet<DateOnly>> ActiveDays(IReadOnlyList<PlayerRecord> players, IEnumerable<(long PlayerId, long ReceivedMs, double)> sessions)
+    {
+        var active = players.ToDictionary(p => p.PlayerId, p => new HashSet<DateOnly> { Day(p.FirstSeenMs), Day(p.LastSeenMs) });
+        void Saw(long playerId, long ms)
+        {
+            if (active.TryGetValue(playerId, out var days))
+            {
+                days.Add(Day(ms));
+            }
+        }
+
+        foreach (var request in store.GetRequests().Where(r => r.PlayerId is not null && r.ReturnCode == 0))
+        {
+            Saw(request.PlayerId!.Value, request.ReceivedMs);
+        }
+
+        foreach (var (playerId, receivedMs, _) in sessions)
+        {
+            Saw(playerId, receivedMs);
+        }
+
+        foreach (var record in store.GetProgress())
+        {
+            Saw(record.PlayerId, record.UpdatedMs);
+        }
+
+        return active;
+    }
+}

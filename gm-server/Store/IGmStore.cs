@@ -1,0 +1,94 @@
+using Springshot.GmServer.Config;
+
+namespace Springshot.GmServer.Store;
+
+/// <summary>
+/// Everything the server has been told, and the games it serves. Two implementations share one
+/// body of SQL: <see cref="SqliteGmStore"/> (one file, the embedded default) and
+/// <see cref="PostgresGmStore"/> (pooled connections, several server processes on one database).
+/// Times are Unix milliseconds of the server clock. Players belong to one game each.
+/// </summary>
+public interface IGmStore : IDisposable
+{
+    /// <summary>"sqlite" or "postgres".</summary>
+    string Provider { get; }
+
+    /// <summary>The schema version the store is at after its migrations ran.</summary>
+    int SchemaVersion { get; }
+
+    // Games.
+    void RegisterGame(int gameId, string name, byte[] secretHash, long nowMs);
+
+    GameRecord? FindGame(int gameId);
+
+    IReadOnlyList<GameRecord> GetGames();
+
+    // Writes of the tracker. Multi-row reports are stored whole or not at all.
+    PlayerRegistration RegisterDevice(int gameId, DeviceReport device, AbTestPlan? abTest, long nowMs);
+
+    bool PlayerExists(int gameId, long playerId);
+
+    /// <summary>Merges a batch; a <paramref name="batchId"/> already applied for the player changes nothing and gives false.</summary>
+    bool MergeProgress(long playerId, IReadOnlyList<ProgressReport> reports, long nowMs, string? batchId = null);
+
+    void StoreSessionEntries(long playerId, IReadOnlyList<SessionEntryReport> entries, long nowMs);
+
+    int ConfirmSessionKeys(IReadOnlyList<string> keys, long nowMs);
+
+    /// <summary>Stores a legacy session; a <paramref name="reportId"/> already applied for the player stores nothing and gives the first one's id.</summary>
+    long AddLegacySession(long playerId, int duration, int rewarded, int interstitial, int banner, long nowMs, string? reportId = null);
+
+    long AddPayment(
+        long playerId, bool isSubscription, string receipt, string? price, string? currency, bool userInitiated, long nowMs, string? product = null);
+
+    void SetPushToken(long playerId, string pushToken, long nowMs);
+
+    void SetAdvertiserId(long playerId, string advertiserId, string source, long nowMs);
+
+    long AddPerformance(int gameId, string? deviceModel, string? deviceOs, int qualitySetting, int initialFps, int finalFps, long nowMs);
+
+    void SetAbAttributes(long playerId, int abTestId, int abTestGroup, long nowMs);
+
+    void AddRequest(string endpoint, int httpStatus, int returnCode, long? playerId, string? fault, string? error, long nowMs);
+
+    /// <summary>Drops request-log rows received before <paramref name="beforeMs"/>; returns how many.</summary>
+    int DeleteRequestsBefore(long beforeMs);
+
+    // Snapshots, in arrival order; a null filter means all players.
+    IReadOnlyList<PlayerRecord> GetPlayers();
+
+    PlayerRecord? FindPlayer(long playerId);
+
+    PlayerRecord? FindPlayerByDevice(string deviceId);
+
+    IReadOnlyList<AbAssignmentRecord> GetAbAssignments(long? playerId = null);
+
+    IReadOnlyList<ProgressRecord> GetProgress(long? playerId = null);
+
+    IReadOnlyList<SessionEntryRecord> GetSessionEntries(long? playerId = null);
+
+    IReadOnlyList<SessionConfirmationRecord> GetSessionConfirmations();
+
+    IReadOnlyList<ImpressionRecord> GetImpressions(long? playerId = null);
+
+    IReadOnlyList<LegacySessionRecord> GetLegacySessions(long? playerId = null);
+
+    IReadOnlyList<PaymentRecord> GetPayments(long? playerId = null);
+
+    IReadOnlyList<PushTokenRecord> GetPushTokens(long? playerId = null);
+
+    IReadOnlyList<AdvertiserIdRecord> GetAdvertiserIds(long? playerId = null);
+
+    IReadOnlyList<PerformanceRecord> GetPerformanceReports();
+
+    IReadOnlyList<AbAttributeRecord> GetAbAttributes(long? playerId = null);
+
+    /// <summary>The requests answered so far, optionally of one endpoint (a name such as "updatePlayerProgress").</summary>
+    IReadOnlyList<RequestRecord> GetRequests(string? endpoint = null);
+
+    /// <summary>One page of the request log, newest first, and how many rows match in all.</summary>
+    (IReadOnlyList<RequestRecord> Rows, long Total) GetRequestPage(string? endpoint, int offset, int limit);
+
+    /// <summary>Players whose id, device id or advertising id is <paramref name="text"/>, or whose device id starts with it.</summary>
+    IReadOnlyList<PlayerRecord> SearchPlayers(string text, int limit);
+}

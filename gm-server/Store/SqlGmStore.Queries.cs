@@ -1,0 +1,132 @@
+using System.Data.Common;
+
+namespace Springshot.GmServer.Store;
+
+// The read side: snapshots for tests and the dashboard, in arrival order. A null filter means all
+// players; CAST gives PostgreSQL the type of a parameter that may be null.
+public abstract partial class SqlGmStore
+{
+    private const string PlayerColumns = """
+        player_id, device_id, platform, environment, device_model, device_os, language, client_version, user_age,
+        ref_source, adjust_id, first_seen_ms, last_seen_ms, initialize_count, game_id
+        """;
+
+    private const string PlayerFilter = "CAST(@player AS BIGINT) IS NULL OR player_id = @player";
+
+    private const string RequestColumns = "id, endpoint, http_status, return_code, player_id, fault, error, received_ms";
+
+    public IReadOnlyList<PlayerRecord> GetPlayers() => Query($"SELECT {PlayerColumns} FROM players ORDER BY player_id", ReadPlayer);
+
+    public PlayerRecord? FindPlayer(long playerId) =>
+        Query($"SELECT {PlayerColumns} FROM players WHERE player_id = @id", ReadPlayer, ("@id", playerId)).FirstOrDefault();
+
+    public PlayerRecord? FindPlayerByDevice(string deviceId) =>
+        Query($"SELECT {PlayerColumns} FROM players WHERE device_id = @device ORDER BY player_id", ReadPlayer, ("@device", deviceId)).FirstOrDefault();
+
+    public IReadOnlyList<PlayerRecord> SearchPlayers(string text, int limit)
+    {
+        var id = long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var parsed) ? parsed : -1;
+        // A prefix by SUBSTR, not LIKE, so no character of the text acts as a pattern.
+        return Query($"""
+            SELECT {PlayerColumns} FROM players
+            WHERE player_id = @id OR SUBSTR(device_id, 1, LENGTH(@text)) = @text
+                OR player_id IN (SELECT player_id FROM advertiser_ids WHERE advertiser_id = @text)
+            ORDER BY player_id LIMIT @limit
+            """, ReadPlayer, ("@id", id), ("@text", text), ("@limit", (long)limit));
+    }
+
+    public IReadOnlyList<AbAssignmentRecord> GetAbAssignments(long? playerId = null) => Query(
+        $"SELECT player_id, test_id, test_group, assigned_ms FROM ab_assignments WHERE {PlayerFilter} ORDER BY player_id, test_id",
+        r => new AbAssignmentRecord(r.GetInt64(0), Int(r, 1), Int(r, 2), r.GetInt64(3)), ("@player", playerId));
+
+    public IReadOnlyList<ProgressRecord> GetProgress(long? playerId = null) => Query(
+        $"""
+        SELECT player_id, step_name, status, step_count, step_duration, updated_ms FROM progress
+        WHERE {PlayerFilter} ORDER BY player_id, step_name, status
+        """,
+        r => new ProgressRecord(r.GetInt64(0), r.GetString(1), Int(r, 2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5)), ("@player", playerId));
+
+    public IReadOnlyList<SessionEntryRecord> GetSessionEntries(long? playerId = null) => Query(
+        $"""
+        SELECT player_id, entry_key, duration, impression_data, received_ms, confirmed_ms FROM session_entries
+        WHERE {PlayerFilter} ORDER BY received_ms, rowid
+        """,
+        r => new SessionEntryRecord(r.GetInt64(0), r.GetString(1), Int(r, 2), r.GetString(3), r.GetInt64(4), r.IsDBNull(5) ? null : r.GetInt64(5)),
+        ("@player", playerId));
+
+    public IReadOnlyList<SessionConfirmationRecord> GetSessionConfirmations() => Query(
+        "SELECT id, entry_key, matched, confirmed_ms FROM session_confirmations ORDER BY id",
+        r => new SessionConfirmationRecord(r.GetInt64(0), r.GetString(1), r.GetInt64(2) == 1, r.GetInt64(3)));
+
+    public IReadOnlyList<ImpressionRecord> GetImpressions(long? playerId = null) => Query(
+        $"""
+        SELECT player_id, entry_key, network, group_type, unit_format, watch_count, revenue, sdk_version, received_ms FROM ad_impressions
+        WHERE {PlayerFilter} ORDER BY id
+        """,
+        r => new ImpressionRecord(r.GetInt64(0), r.GetString(1), Text(r, 2), Text(r, 3), Text(r, 4), r.GetInt64(5), r.GetDouble(6), Text(r, 7), r.GetInt64(8)),
+        ("@player", playerId));
+
+    public IReadOnlyList<LegacySessionRecord> GetLegacySessions(long? playerId = null) => Query(
+        $"""
+        SELECT id, player_id, duration, rewarded_watched, interstitial_watched, banner_watched, received_ms FROM legacy_sessions
+        WHERE {PlayerFilter} ORDER BY id
+        """,
+        r => new LegacySessionRecord(r.GetInt64(0), r.GetInt64(1), Int(r, 2), Int(r, 3), Int(r, 4), Int(r, 5), r.GetInt64(6)), ("@player", playerId));
+
+    public IReadOnlyList<PaymentRecord> GetPayments(long? playerId = null) => Query(
+        $"""
+        SELECT id, player_id, is_subscription, receipt, price, currency, user_initiated, received_ms, product FROM payments
+        WHERE {PlayerFilter} ORDER BY id
+        """,
+        r => new PaymentRecord(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2) == 1, r.GetString(3), Text(r, 4), Text(r, 5), r.GetInt64(6) == 1, r.GetInt64(7),
+            Text(r, 8)),
+        ("@player", playerId));
+
+    public IReadOnlyList<PushTokenRecord> GetPushTokens(long? playerId = null) => Query(
+        $"SELECT player_id, push_token, updated_ms FROM push_tokens WHERE {PlayerFilter} ORDER BY player_id",
+        r => new PushTokenRecord(r.GetInt64(0), r.GetString(1), r.GetInt64(2)), ("@player", playerId));
+
+    public IReadOnlyList<AdvertiserIdRecord> GetAdvertiserIds(long? playerId = null) => Query(
+        $"SELECT player_id, advertiser_id, source, updated_ms FROM advertiser_ids WHERE {PlayerFilter} ORDER BY player_id",
+        r => new AdvertiserIdRecord(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3)), ("@player", playerId));
+
+    public IReadOnlyList<PerformanceRecord> GetPerformanceReports() => Query(
+        "SELECT id, device_model, device_os, quality_setting, initial_fps, final_fps, received_ms, game_id FROM performance ORDER BY id",
+        r => new PerformanceRecord(r.GetInt64(0), Text(r, 1), Text(r, 2), Int(r, 3), Int(r, 4), Int(r, 5), r.GetInt64(6), Int(r, 7)));
+
+    public IReadOnlyList<AbAttributeRecord> GetAbAttributes(long? playerId = null) => Query(
+        $"SELECT player_id, ab_test_id, ab_test_group, updated_ms FROM ab_attributes WHERE {PlayerFilter} ORDER BY player_id, ab_test_id",
+        r => new AbAttributeRecord(r.GetInt64(0), Int(r, 1), Int(r, 2), r.GetInt64(3)), ("@player", playerId));
+
+    public IReadOnlyList<RequestRecord> GetRequests(string? endpoint = null) => Query(
+        $"SELECT {RequestColumns} FROM requests WHERE CAST(@endpoint AS TEXT) IS NULL OR LOWER(endpoint) = LOWER(@endpoint) ORDER BY id",
+        ReadRequest, ("@endpoint", endpoint?.TrimStart('/')));
+
+    public (IReadOnlyList<RequestRecord> Rows, long Total) GetRequestPage(string? endpoint, int offset, int limit)
+    {
+        const string Filter = "CAST(@endpoint AS TEXT) IS NULL OR endpoint = @endpoint";
+        using var session = OpenSession();
+        var total = Convert.ToInt64(session.Scalar($"SELECT COUNT(*) FROM requests WHERE {Filter}", ("@endpoint", endpoint)),
+            System.Globalization.CultureInfo.InvariantCulture);
+        var rows = session.Query($"SELECT {RequestColumns} FROM requests WHERE {Filter} ORDER BY id DESC LIMIT @limit OFFSET @offset",
+            ReadRequest, ("@endpoint", endpoint), ("@limit", (long)limit), ("@offset", (long)offset));
+        return (rows, total);
+    }
+
+    private List<T> Query<T>(string sql, Func<DbDataReader, T> read, params (string, object?)[] parameters)
+    {
+        using var session = OpenSession();
+        return session.Query(sql, read, parameters);
+    }
+
+    private static PlayerRecord ReadPlayer(DbDataReader r) =>
+        new(r.GetInt64(0), r.GetString(1), Int(r, 2), Int(r, 3), Text(r, 4), Text(r, 5), Text(r, 6), Text(r, 7), Int(r, 8), Text(r, 9),
+            Text(r, 10), r.GetInt64(11), r.GetInt64(12), Int(r, 13), Int(r, 14));
+
+    private static RequestRecord ReadRequest(DbDataReader r) =>
+        new(r.GetInt64(0), r.GetString(1), Int(r, 2), Int(r, 3), r.IsDBNull(4) ? null : r.GetInt64(4), Text(r, 5), Text(r, 6), r.GetInt64(7));
+
+    private static int Int(DbDataReader reader, int column) => checked((int)reader.GetInt64(column));
+
+    private static string? Text(DbDataReader reader, int column) => reader.IsDBNull(column) ? null : reader.GetString(column);
+}

@@ -1,0 +1,141 @@
+using System.Net;
+using System.Text.RegularExpressions;
+using GM.Tests.Server;
+using Springshot.GmServer.Hosting;
+using Springshot.GmServer.Store;
+
+namespace GM.Tests.Dashboard;
+
+/// <summary>The dashboard's guards over plain HTTPS: sessions, CSRF, headers, refused input, CSV export.</summary>
+public sealed partial class DashboardHttpTests : IAsyncLifetime
+{
+    private readonly TempFolder _folder = new();
+    private GmServerHost _host = null!;
+    private HttpMessageInvoker _client = null!;
+
+    public async Task InitializeAsync()
+    {
+        _host = await GmServerHost.StartAsync(new GmServerOptions { DataDirectory = _folder.Path });
+        _client = ServerProcess.ClientTrusting(_folder.Path, followRedirects: false);
+    }
+
+    public async Task DisposeAsync()
+    {
+        _client.Dispose();
+        await _host.DisposeAsync();
+        _folder.Dispose();
+    }
+
+    private async Task<(HttpStatusCode Status, string Body, HttpResponseMessage Response)> SendAsync(HttpMethod method, string path, params (string, string)[] form)
+    {
+        using var request = new HttpRequestMessage(method, $"https://127.0.0.1:{_host.Port}{path}");
+        if (method == HttpMethod.Post)
+        {
+            request.Content = new FormUrlEncodedContent(form.Select(f => KeyValuePair.Create(f.Item1, f.Item2)));
+        }
+
+        var response = await _client.SendAsync(request, CancellationToken.None);
+        return (response.StatusCode, await response.Content.ReadAsStringAsync(), response);
+    }
+
+    private async Task<string> SignInAsync()
+    {
+        var (_, form, _) = await SendAsync(HttpMethod.Get, "/admin/sign-in");
+        var (status, _, response) = await SendAsync(HttpMethod.Post, "/admin/sign-in",
+            ("adminToken", _host.AdminToken), ("csrf", Hidden(form, "csrf")), ("timeZone", "Europe/Berlin"));
+        Assert.Equal(HttpStatusCode.SeeOther, status);
+        var cookie = Assert.Single(response.Headers.GetValues("Set-Cookie"), c => c.StartsWith("__Host-gm-dashboard=", StringComparison.Ordinal));
+        Assert.Contains("secure", cookie, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("httponly", cookie, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("samesite=strict", cookie, StringComparison.OrdinalIgnoreCase);
+        var (_, page, _) = await SendAsync(HttpMethod.Get, "/admin/remote-settings");
+        return Hidden(page, "csrf");
+    }
+
+    private static string Hidden(string html, string name) => Regex.Match(html, $"name=\"{name}\" value=\"([^\"]+)\"").Groups[1].Value;
+
+    [Fact]
+    public async Task Pages_WithoutASignedSession_SentToSignIn()
+    {
+        var (status, _, response) = await SendAsync(HttpMethod.Get, "/admin/overview");
+        Assert.Equal(HttpStatusCode.Redirect, status);
+        Assert.Equal("/admin/sign-in", response.Headers.Location?.OriginalString);
+
+        // A token in the URL signs nobody in; the sign-in form needs its own cookie.
+        var (byQuery, _, _) = await SendAsync(HttpMethod.Get, "/admin/overview?adminToken=" + _host.AdminToken);
+        var (noFormCookie, _, _) = await SendAsync(HttpMethod.Post, "/admin/sign-in", ("adminToken", _host.AdminToken), ("csrf", "guessed"));
+        Assert.Equal(HttpStatusCode.Redirect, byQuery);
+        Assert.Equal(HttpStatusCode.Forbidden, noFormCookie);
+        Assert.Contains("default-src 'none'", response.Headers.GetValues("Content-Security-Policy").Single(), StringComparison.Ordinal);
+        Assert.Equal("DENY", response.Headers.GetValues("X-Frame-Options").Single());
+    }
+
+    [Fact]
+    public async Task Forms_WithoutTheCsrfToken_RefusedAndNothingChanged()
+    {
+        var csrf = await SignInAsync();
+        var overridePath = Path.Combine(_folder.Path, "game-config.json");
+
+        var (forged, _, _) = await SendAsync(HttpMethod.Post, "/admin/remote-settings", ("config", """{"qualitySetting": 3}"""), ("csrf", csrf + "x"));
+        var (missing, _, _) = await SendAsync(HttpMethod.Post, "/admin/fault-controls", ("action", "plan"), ("endpoint", "payment"), ("kind", "fail"));
+        Assert.Equal(HttpStatusCode.Forbidden, forged);
+        Assert.Equal(HttpStatusCode.Forbidden, missing);
+        Assert.False(File.Exists(overridePath));
+        Assert.Equal(0, _host.Faults.PendingCount("payment"));
+
+        var (saved, _, _) = await SendAsync(HttpMethod.Post, "/admin/remote-settings", ("config", """{"qualitySetting": 3}"""), ("csrf", csrf));
+        Assert.Equal(HttpStatusCode.OK, saved);
+        Assert.Equal(3, _host.Served.QualitySetting);
+    }
+
+    [Theory]
+    [InlineData("/admin/remote-settings", "config", """{"qualitySetting": 11}""", "qualitySetting")]
+    [InlineData("/admin/remote-settings", "config", """{"unknownMember": 1}""", "unknownMember")]
+    [InlineData("/admin/fault-controls", "endpoint", "nowhere", "not an endpoint")]
+    [InlineData("/admin/game-registry", "name", "   ", "name")]
+    public async Task Forms_BadInput_RefusedWithTheReason(string path, string field, string value, string reason)
+    {
+        var csrf = await SignInAsync();
+        var servedBefore = _host.Served;
+
+        var (status, body, _) = await SendAsync(HttpMethod.Post, path, (field, value), ("csrf", csrf), ("action", "plan"), ("kind", "fail"));
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Contains(reason, WebUtility.HtmlDecode(Regex.Match(body, "class=\"message error\"[^>]*>([^<]*)<").Groups[1].Value), StringComparison.Ordinal);
+        Assert.Same(servedBefore, _host.Served);
+        Assert.Empty(_host.Store.GetGames());
+    }
+
+    [Theory]
+    [InlineData("/admin/overview?from=2026-13-01", "from: not a date")]
+    [InlineData("/admin/overview?from=2026-12-10&to=2026-12-01", "to: before from")]
+    [InlineData("/admin/ads?from=2020-01-01&to=2026-01-01", "longer than 366 days")]
+    [InlineData("/admin/request-log?endpoint=%27%3B%20DROP%20TABLE%20requests", "is not an endpoint")]
+    public async Task Queries_Bad_ShownAndTheDefaultUsed(string path, string message)
+    {
+        await SignInAsync();
+
+        var (status, body, _) = await SendAsync(HttpMethod.Get, path);
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Contains(message, WebUtility.HtmlDecode(body), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Csv_EveryRowWithFormulasDefused()
+    {
+        await SignInAsync();
+        for (var i = 0; i < 25; i++)
+        {
+            _host.Store.RegisterDevice(_host.GameId, new DeviceReport(i == 0 ? "=HYPERLINK(\"x\")" : $"device-{i}", 0, 3, null, null, null, null, 0, null, null, null), null, 1);
+        }
+
+        var (status, csv, response) = await SendAsync(HttpMethod.Get, "/admin/player-search?csv=players");
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.StartsWith("text/csv", response.Content.Headers.ContentType?.ToString(), StringComparison.Ordinal);
+        var lines = csv.Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(26, lines.Length);
+        Assert.Contains("\"'=HYPERLINK(\"\"x\"\")\"", csv, StringComparison.Ordinal);
+    }
+}
