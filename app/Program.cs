@@ -69,7 +69,6 @@ public static class Program
             // Every level is checked before the window opens: a bad file stops here with its message.
             levels = LevelLibrary.Load(Path.Combine(contentDirectory, "levels"), settings.Levels);
             StartupFiles.PrepareScreenshotFolder(options.ScreenshotPath);
-            recorder = options.RecordPath is { } recordPath ? RunReplay.StartRecording(recordPath, options, settings) : null;
         }
         catch (Exception e) when (e is DataFolderException or DataFileException or FormatException)
         {
@@ -97,6 +96,16 @@ public static class Program
         }
 
         Prefs.Store = OpenPreferences(dataDirectory);
+        try
+        {
+            // After the preferences are open: the recording starts with them.
+            recorder = options.RecordPath is { } recordPath ? RunReplay.StartRecording(recordPath, options, settings) : null;
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"Springshot: {e.Message}");
+            return 2;
+        }
         GmPlatform.AppEvents = new JsonLinesAppEvents(Path.Combine(dataDirectory, "app-events.jsonl"));
 
         SandboxScene.Register();

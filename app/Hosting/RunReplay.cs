@@ -7,7 +7,7 @@ namespace Springshot.App.Hosting;
 /// <summary>
 /// <c>--record</c> and <c>--replay</c> on the host's side: the setup a recording needs to start the
 /// run again (scene, switches, how the GM server was reached), and the replay itself, headless,
-/// in a data folder of its own that starts empty as a fresh one does.
+/// in a data folder of its own (the engine's recording carries the stored preferences).
 /// </summary>
 internal static class RunReplay
 {

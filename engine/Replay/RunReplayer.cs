@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Net;
 using Engine.Platform;
+using Engine.Storage;
 using Engine.Timing;
 
 namespace Engine.Replay;
@@ -35,15 +36,26 @@ public sealed class RunReplayer
     }
 
     /// <summary>
-    /// Seeds the random source, sets the start instant, takes over HTTP and applies what reached
-    /// the engine before the first frame (the window's size): call after the process reset and
-    /// before the run is set up, as the recorded host did.
+    /// Seeds the random source, sets the start instant, puts the recorded preferences in the
+    /// store, takes over HTTP and applies what reached the engine before the first frame (the
+    /// window's size): call after the preferences store is in place and before the run is set up,
+    /// as the recorded host did.
     /// </summary>
     public void Prepare()
     {
         EngineRandom.Seed(_recording.Seed);
         EngineClock.SetStartUtc(_recording.StartUtc);
         Http.Transport = _transport;
+        if (_recording.Prefs.Count > 0)
+        {
+            var store = Prefs.Store as PrefsStore ?? throw new InvalidOperationException("The replay needs a preferences store of the engine's to restore the recorded ones into.");
+            store.DeleteAll();
+            foreach (var (key, value) in _recording.Prefs)
+            {
+                store.Restore(key, value);
+            }
+        }
+
         if (_recording.Frames.Count > 0)
         {
             Apply(_recording.Frames[0].Before);

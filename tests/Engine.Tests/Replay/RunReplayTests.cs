@@ -4,14 +4,16 @@ using Engine.Input;
 using Engine.Net;
 using Engine.Platform;
 using Engine.Replay;
+using Engine.Storage;
 using Engine.Timing;
 
 namespace Engine.Tests.Replay;
 
 /// <summary>
 /// A small run recorded at the engine's boundaries and replayed after a process reset: pointer and
-/// key input between frames, focus and size notifications, uneven frame deltas, random draws, and
-/// an HTTP answer handed over from the thread pool at whatever frame it happened to arrive.
+/// key input between frames, focus and size notifications, uneven frame deltas, random draws, the
+/// stored preferences it starts from, and an HTTP answer handed over from the thread pool at
+/// whatever frame it happened to arrive.
 /// </summary>
 public sealed class RunReplayTests
 {
@@ -76,6 +78,9 @@ public sealed class RunReplayTests
         using var host = new HeadlessHost();
         Http.Transport = new ThreadPoolTransport();
         EngineRandom.Seed(41);
+        // Stored progress the run starts from: the replay must start from it too.
+        Prefs.SetInt(Probe.StartKey, 7);
+        Prefs.SetString("name", "p\u00e9 q");
         var file = new StringWriter();
         var recorder = new RunRecorder(file, [new("probe", "1")]);
         RunBoundary.Observer = recorder;
@@ -130,8 +135,11 @@ public sealed class RunReplayTests
             return probe;
         }
 
+        public const string StartKey = "start";
+
         protected override void OnStart()
         {
+            Transform.LocalPosition = new Vector3(Prefs.GetInt(StartKey), Prefs.GetString("name").Length, 0);
             if (SendsRequest)
             {
                 Http.Send(new FormRequest("https://gm.invalid/tracker")).Completed += op =>
