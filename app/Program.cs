@@ -125,8 +125,8 @@ public static class Program
 
         RunBoundary.Observer = recorder;
         GmConnection? gm = null;
-        var exitCode = replay is null
-            ? RunWindow(options, settings, dataDirectory, services, out gm)
+        var exitCode = replay is null || options.ReplayInWindow
+            ? RunWindow(options, settings, dataDirectory, services, replay, out gm)
             : RunReplay.Play(replay, options, settings, services);
         // After the window's quit notification: the recording ends with the state the run ended in.
         recorder?.Dispose();
@@ -145,7 +145,7 @@ public static class Program
         return exitCode;
     }
 
-    private static int RunWindow(HostOptions options, DeploymentSettings settings, string dataDirectory, DesktopApplicationServices services, out GmConnection? gm)
+    private static int RunWindow(HostOptions options, DeploymentSettings settings, string dataDirectory, DesktopApplicationServices services, Engine.Replay.RunRecording? replay, out GmConnection? gm)
     {
         gm = null;
         var contentDirectory = Path.Combine(AppContext.BaseDirectory, "content");
@@ -155,9 +155,10 @@ public static class Program
             return 1;
         }
 
+        var replayer = replay is null ? null : RunReplay.Prepare(replay, options, settings, services);
         try
         {
-            gm = GmConnection.Start(options, settings, dataDirectory, services);
+            gm = replay is null ? GmConnection.Start(options, settings, dataDirectory, services) : null;
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
@@ -169,6 +170,8 @@ public static class Program
         {
             return 2;
         }
+
+        replayer?.DriveHostFrames();
 
         FrameLog? frameLog = null;
         if (options.FrameLogPath is { } logPath)
@@ -198,7 +201,7 @@ public static class Program
             return 3;
         }
 
-        return 0;
+        return replayer is null ? 0 : RunReplay.Ended(replayer);
     }
 
     private static void RunFrames(WindowHost host, HostOptions options, FrameLog? frameLog)

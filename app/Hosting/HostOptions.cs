@@ -54,6 +54,9 @@ public sealed class HostOptions
 
     /// <summary>With <see cref="ReplayPath"/>: print the state hash every this many frames.</summary>
     public int ReplayEvery { get; set; } = 60;
+
+    /// <summary>With <see cref="ReplayPath"/>: replay in a window (the host's input is ignored) instead of headless.</summary>
+    public bool ReplayInWindow { get; set; }
     /// <summary>Frames are drawn and presented on the main thread, without a render thread.</summary>
     public bool InlineRender { get; set; }
 
@@ -81,6 +84,7 @@ public sealed class HostOptions
         new("--autoplay", null, "the game plays itself (the mouse is ignored; keys still work)", (o, _) => o.Autoplay = true),
         new("--record", "FILE", "record the run (seed, frame times, input, window events, GM answers) to FILE", (o, v) => o.RecordPath = v),
         new("--replay", "FILE", "replay a recorded run without a window, printing state hashes; stops where it diverges", (o, v) => o.ReplayPath = v),
+        new("--replay-window", null, "with --replay: replay in a window, drawn as the recorded run was (input is ignored)", (o, _) => o.ReplayInWindow = true),
         new("--replay-every", "N", "with --replay: print the state hash every N frames (default 60)", (o, v) => o.ReplayEvery = ParsePositive(v, "--replay-every")),
         new("--inline-render", null, "draw and present frames on the main thread (no render thread)", (o, _) => o.InlineRender = true),
         new("--frame-log", "PATH", "write each frame's start, main-thread CPU time and allocation to PATH (for benchmarks)", (o, v) => o.FrameLogPath = v),
@@ -148,6 +152,11 @@ public sealed class HostOptions
         if (options.ReplayPath is not null && options.RecordPath is not null)
         {
             throw new FormatException("--record and --replay exclude each other");
+        }
+
+        if (options.ReplayInWindow && options.ReplayPath is null)
+        {
+            throw new FormatException("--replay-window needs --replay FILE");
         }
 
         if (options.Autoplay && options.SceneName != DefaultScene)

@@ -5,7 +5,7 @@ namespace App.Tests.Hosting;
 /// <summary>
 /// One level played by the automatic player in a real window (the GM server embedded, so its
 /// answers are in the recording too) and recorded with --record; then replayed with --replay in
-/// fresh processes, without a window.
+/// fresh processes, without a window and in one.
 /// </summary>
 public sealed class ReplayTests : IClassFixture<ReplayTests.RecordedLevel>
 {
@@ -30,6 +30,19 @@ public sealed class ReplayTests : IClassFixture<ReplayTests.RecordedLevel>
         var recordedFrames = File.ReadLines(path).Count(l => l.StartsWith("f ", StringComparison.Ordinal));
         Assert.True(recordedFrames >= RecordedLevel.Frames, $"only {recordedFrames} frames recorded");
         Assert.Matches($"^replay: frames={recordedFrames} hash=[0-9a-f]{{16}}$", checks[^1]);
+    }
+
+    [SkippableFact]
+    public void Replay_InAWindow_EndsWithTheHashOfTheHeadlessReplay()
+    {
+        var path = _level.PathOrSkip();
+        var xvfb = AppProcess.FindOnPath("xvfb-run");
+
+        var windowed = AppProcess.Run(["--replay", path, "--replay-window"], wrapper: AppProcess.HasDisplay ? null : xvfb);
+        var headless = Replay(path);
+
+        Assert.True(windowed.ExitCode == 0, $"exit code {windowed.ExitCode}: {windowed.Output}{windowed.Error}");
+        Assert.Equal(HashLines(headless.Output)[^1], HashLines(windowed.Output)[^1]);
     }
 
     [SkippableFact]

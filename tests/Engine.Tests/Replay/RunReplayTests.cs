@@ -38,6 +38,31 @@ public sealed class RunReplayTests
         Assert.Equal(["replay: frame=30", "replay: frame=60", "replay: frame=90"], printed[..^1].Select(l => l[..l.IndexOf(" hash", StringComparison.Ordinal)]));
     }
 
+    [Fact]
+    public void Replay_DrivingAHostsFrames_TakesTheRecordedDeltasAndIgnoresTheHostsOwnEvents()
+    {
+        var (lines, finalHash) = Record();
+        using var host = new HeadlessHost();
+        var output = new StringWriter();
+        var replayer = new RunReplayer(RunRecording.Parse(lines), (ApplicationServicesBase)host.Services, (_, _) => { }, output, printEvery: 1000);
+        replayer.Prepare();
+        var probe = Probe.Create(sendsRequest: true);
+        replayer.DriveHostFrames();
+
+        // A window host steps with its own clock and polls its own input; none of it may reach the replayed run.
+        while (!replayer.Finished)
+        {
+            InputState.QueuePointer(new Vector2(5, 5), true);
+            ApplicationEvents.NotifyFocus(true);
+            host.Step(0.5f);
+        }
+
+        Assert.True(replayer.Matched, output.ToString());
+        Assert.Equal($"replay: frames={Frames} hash={StateHash.Format(finalHash)}", output.ToString().Trim());
+        Assert.Null(RunBoundary.Source);
+        Assert.True(probe.Answered);
+    }
+
     [Theory]
     [InlineData(false, "which the replay never sent")]
     [InlineData(true, "recorded hash")]
