@@ -5,6 +5,7 @@ using Engine.Storage;
 using Raylib_cs;
 using TalvexFacebook;
 using TalvexGM;
+using Springshot.App.Audio;
 using Springshot.App.Hosting;
 using Springshot.App.Rendering;
 using Springshot.App.Scenes;
@@ -18,8 +19,8 @@ namespace Springshot.App;
 /// <summary>
 /// Entry point of the desktop host. Exit codes: 0 after a clean quit, 1 when no window can be
 /// opened, 2 for a bad command line, an unknown scene, a file or folder that cannot be used at
-/// start, or a data folder another instance runs on, 3 when drawing a frame failed, 4 when a
-/// replay diverged from its recording.
+/// start, or a data folder another instance runs on, 3 when drawing a frame failed, 4 when a replay
+/// diverged from its recording.
 /// </summary>
 public static class Program
 {
@@ -53,8 +54,8 @@ public static class Program
         }
 
         ProcessState.Reset();
-        EngineRandom.Seed(System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue));
         HostLogging.AddConsole(options);
+        EngineRandom.Seed(System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue));
         string dataDirectory;
         Engine.Replay.RunRecording? replay = null;
         Engine.Replay.RunRecorder? recorder = null;
@@ -186,6 +187,8 @@ public static class Program
                 return 2;
             }
         }
+
+        using var audio = HostAudio.Start(options.AudioOutPath);
 
         try
         {

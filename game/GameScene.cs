@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
+using Springshot.Game.Audio;
 using Springshot.Game.Flow;
 using Image = Engine.UI.Image;
 using Springshot.Game.Effects;
@@ -56,6 +57,7 @@ public static class GameScene
         var screens = GameScreens.Build();
         BuildCrossfade(options);
 
+        new SceneObject("Game Audio").AddComponent<GameAudio>();
         var game = new SceneObject("Game");
         game.SetActive(false);
         var assets = game.AddComponent<AssetController>();

@@ -94,6 +94,13 @@ public sealed class GmConnection : IAsyncDisposable
         }
     }
 
+    private static void GoOffline(DesktopApplicationServices services, int gameId, GameSettings gameSettings)
+    {
+        services.ForceOffline = true;
+        // No server is contacted offline; the id only has to pass the client's own check of it.
+        TalGmController.AddToScene(Math.Max(1, gameId), "", gameSettings);
+    }
+
     /// <summary>The mode <see cref="Start"/> picks for these options and settings.</summary>
     public static string ModeFor(HostOptions options, DeploymentSettings settings) =>
         options.Offline ? "offline" : !string.IsNullOrEmpty(options.GmServerUrl ?? settings.GmServerUrl) ? "external" : "embedded";
@@ -150,13 +157,6 @@ public sealed class GmConnection : IAsyncDisposable
         SubscriptionEnabled = settings.SubscriptionEnabled,
         LegacyMarketingEnabled = settings.LegacyMarketingEnabled,
     };
-
-    private static void GoOffline(DesktopApplicationServices services, int gameId, GameSettings gameSettings)
-    {
-        services.ForceOffline = true;
-        // No server is contacted offline; the id only has to pass the client's own check of it.
-        TalGmController.AddToScene(Math.Max(1, gameId), "", gameSettings);
-    }
 
     private static string ReadSecretKey(string dataDirectory)
     {

@@ -4,6 +4,7 @@ using Engine.Platform;
 using Engine.Rendering;
 using Springshot.Game.Gameplay;
 using TalvexCoroutine;
+using Springshot.Game.Audio;
 
 namespace Springshot.Game.Flow;
 
@@ -45,6 +46,9 @@ public sealed class LevelBehaviour : Behaviour
     /// <summary>The follow camera's authored field of view; slow motion narrows it and gives it back.</summary>
     public float PlayerCameraFieldOfView { get; set; } = SlowMotion.DefaultFov;
 
+    /// <summary>The music of the level's world, started when the level is initialized.</summary>
+    public MusicTheme Music { get; set; }
+
     /// <summary>The chapters in play order.</summary>
     public List<ChapterBehaviourBase> Chapters { get; set; } = [];
 
@@ -70,6 +74,7 @@ public sealed class LevelBehaviour : Behaviour
         LevelHud.Current?.PlayTapTutorial(LevelHud.TapTutorialText, _beginFirstChapter);
         PlayerBehaviour.Rigidbody.IsKinematic = true;
         Engine.Rendering.Skybox.Material = Skybox;
+        GameAudio.PlayMusic(Music);
         PlayerBehaviour.Health = Health;
         for (var i = 0; i < Chapters.Count; i++)
         {
@@ -103,6 +108,7 @@ public sealed class LevelBehaviour : Behaviour
     {
         IsComplete = true;
         LevelHud.Current?.ResetLives();
+        GameAudio.Play(isSuccess ? SoundCue.Victory : SoundCue.Defeat);
         if (isSuccess)
         {
             ConfettiBehaviour.Launch();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
+using Springshot.Game.Audio;
 using Springshot.Game.Flow;
 using Springshot.Game.Gameplay;
 using Springshot.Game.Effects;
@@ -30,6 +31,14 @@ public static class LevelBuilder
         var root = new SceneObject(InGameController.LevelPathPrefix + level.Name);
         var behaviour = root.AddComponent<LevelBehaviour>();
         behaviour.Health = level.Health;
+        behaviour.Music = level.World switch
+        {
+            World.Harbor => MusicTheme.Harbor,
+            World.Summit => MusicTheme.Summit,
+            World.Canyon => MusicTheme.Canyon,
+            World.Rooftop => MusicTheme.Rooftop,
+            _ => MusicTheme.Meadow,
+        };
         behaviour.Skybox = new SkyboxMaterial($"Sky {level.Name}")
         {
             TopColor = level.Sky.Top,
@@ -50,6 +59,9 @@ public static class LevelBuilder
         {
             behaviour.Chapters.Add(BuildChapter(root.Transform, level, i));
         }
+
+        var courseEnd = level.Chapters[^1].StartTarget?.Z ?? level.PlayerStart.Z;
+        WorldScenery.Build(root.Transform, level.World, level.PlayerStart.Z, courseEnd + 20);
 
         if (level.Confetti is { } confetti)
         {

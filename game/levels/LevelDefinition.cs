@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Rendering;
+using Springshot.Game.Props;
 
 namespace Springshot.Game.Levels;
 
@@ -19,6 +20,9 @@ public sealed record LevelDefinition
     public string Title { get; init; } = "";
 
     public int Health { get; init; } = 3;
+
+    /// <summary>The setting the level plays in: its ground, scenery and music.</summary>
+    public World World { get; init; } = World.Meadow;
 
     public required SkyDefinition Sky { get; init; }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine.Json;
 using Engine.Rendering;
+using Springshot.Game.Props;
 
 namespace Springshot.Game.Levels;
 
@@ -86,6 +87,7 @@ public static class LevelFile
             Name = name,
             Title = fields.OptionalString("title", name),
             Health = fields.OptionalInt("health", 3, 1, 99),
+            World = Enum.Parse<World>(fields.Choice("world", "meadow", "meadow", "harbor", "summit", "canyon", "rooftop"), ignoreCase: true),
             Sky = new SkyDefinition(sky.RequiredColor("top"), sky.RequiredColor("horizon"), sky.RequiredColor("bottom")),
             PlayerStart = player.RequiredVector("position"),
             TrackerLookOffset = tracker?.OptionalVector("lookOffset", new Vector3(0, 1.2f, 2)) ?? new Vector3(0, 1.2f, 2),

@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
 using Springshot.Game.Gameplay;
+using Springshot.Game.Audio;
 
 namespace Springshot.Game.Props;
 
@@ -140,6 +141,7 @@ public static partial class LevelProps
         var weapon = weaponObject.AddComponent<WeaponBehaviour>();
         weapon.ProjectileGameObject = projectile;
         weapon.ProjectileStart = muzzle.Transform;
+        weapon.FireCue = SoundCue.EndGunfire;
         return (gun, weapon);
     }
 }

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Springshot.Game.Audio;
 using Engine.Rendering;
 using Engine.Tweening;
 using Engine.UI;
@@ -119,6 +120,8 @@ public sealed class GameOverPanel : PanelView
         {
             pressed.Interactable = false;
         }
+
+        GameAudio.Play(SoundCue.Button);
 
         var score = current.Score;
         var shown = score;

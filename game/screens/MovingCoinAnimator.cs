@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Tweening;
+using Springshot.Game.Audio;
 
 namespace Springshot.Game.Screens;
 
@@ -73,6 +74,7 @@ public sealed class MovingCoinAnimator : Behaviour
         // This run's tweens of the coin are over by now. A later run's flight of the same coin (a
         // second button pressed meanwhile) is left to land, so each press credits once.
         coin.SetActive(false);
+        GameAudio.Play(SoundCue.Coin);
         if (index == 0)
         {
             _firstCoinCollected?.Invoke();

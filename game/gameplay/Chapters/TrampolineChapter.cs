@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Physics;
 using Engine.Timing;
 using Springshot.Game.Flow;
+using Springshot.Game.Audio;
 using TalvexGM;
 
 namespace Springshot.Game.Gameplay;
@@ -251,6 +252,7 @@ public sealed class TrampolineChapter : ChapterBehaviourBase
 
         player.StopVelocity();
         player.Jump();
+        GameAudio.Play(SoundCue.Bounce);
         _anyBotFound = false;
         _playerGoingUpside = true;
         Array.Clear(_seenThisRise);

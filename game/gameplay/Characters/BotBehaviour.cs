@@ -1,5 +1,6 @@
 using Engine.Physics;
 using System.Numerics;
+using Springshot.Game.Audio;
 
 namespace Springshot.Game.Gameplay;
 
@@ -27,6 +28,7 @@ public class BotBehaviour : CharacterBehaviour
     public override void OnHit(IAttacker? attacker, Vector3 dir, int damage)
     {
         base.OnHit(attacker, dir, damage);
+        GameAudio.Play(SoundCue.BotHit);
         if (!IsActive)
         {
             return;
@@ -39,6 +41,7 @@ public class BotBehaviour : CharacterBehaviour
         }
 
         CharacterAnimator.Die();
+        GameAudio.Play(SoundCue.BotDeath);
         CharacterDead.Raise(this);
     }
 

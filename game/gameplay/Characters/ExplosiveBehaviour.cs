@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Logging;
 using Engine.Physics;
 using TalvexCoroutine;
+using Springshot.Game.Audio;
 
 namespace Springshot.Game.Gameplay;
 
@@ -53,6 +54,7 @@ public class ExplosiveBehaviour : Behaviour, IDamagable, IAttacker
         }
 
         _hasExploded = true;
+        GameAudio.Play(SoundCue.Explosion);
         var position = Transform.Position;
         if (ParticlePrefab is not null)
         {

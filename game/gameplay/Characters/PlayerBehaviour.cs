@@ -3,6 +3,7 @@ using Engine.Physics;
 using Engine.Rendering;
 using System.Numerics;
 using Springshot.Game.Flow;
+using Springshot.Game.Audio;
 
 namespace Springshot.Game.Gameplay;
 
@@ -109,6 +110,7 @@ public class PlayerBehaviour : CharacterBehaviour
     public override void OnHit(IAttacker? attacker, Vector3 dir, int damage)
     {
         base.OnHit(attacker, dir, damage);
+        GameAudio.Play(SoundCue.PlayerHit);
         if (IsEndChapter)
         {
             return;

@@ -6,6 +6,7 @@ using Engine.Routines;
 using Engine.Timing;
 using Springshot.Game.Flow;
 using TalvexCoroutine;
+using Springshot.Game.Audio;
 
 namespace Springshot.Game.Gameplay;
 
@@ -137,6 +138,7 @@ public sealed class JumpTransition : ChapterTransitionBase
         }
 
         _player.CharacterAnimator.RollJump();
+        GameAudio.Play(SoundCue.Jump);
 
         _flyTime = FlightTime;
         _distanceY = end.Y - start.Y;

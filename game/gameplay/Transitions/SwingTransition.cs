@@ -7,6 +7,7 @@ using Engine.Physics;
 using Engine.Routines;
 using Springshot.Game.Flow;
 using TalvexCoroutine;
+using Springshot.Game.Audio;
 
 namespace Springshot.Game.Gameplay;
 
@@ -118,6 +119,7 @@ public sealed class SwingTransition : ChapterTransitionBase
     private void AddFixedJoint(PlayerBehaviour player)
     {
         player.StartSwingIK();
+        GameAudio.Play(SoundCue.ChainGrab);
         var body = player.Rigidbody;
         body.Velocity = Vector3.Zero;
         ChainParent?.SceneObject.SetActive(true);
@@ -130,6 +132,7 @@ public sealed class SwingTransition : ChapterTransitionBase
     private void DropFromChain(PlayerBehaviour player)
     {
         player.StopSwingIK();
+        GameAudio.Play(SoundCue.ChainRelease);
         ChainParent?.SceneObject.SetActive(false);
         if (_joint.IsAlive())
         {

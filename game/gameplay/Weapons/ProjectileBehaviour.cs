@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Timing;
+using Springshot.Game.Audio;
 
 namespace Springshot.Game.Gameplay;
 
@@ -113,6 +114,7 @@ public class ProjectileBehaviour : Behaviour
         var hitObject = hit.SceneObject;
         if (hitObject.Tag == DestructibleTag)
         {
+            GameAudio.Play(SoundCue.GlassBreak);
             Scene.Destroy(hitObject);
         }
 

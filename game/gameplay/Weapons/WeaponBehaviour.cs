@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Physics;
 using Engine.Platform;
+using Springshot.Game.Audio;
 
 namespace Springshot.Game.Gameplay;
 
@@ -32,6 +33,9 @@ public class WeaponBehaviour : Behaviour
 
     public void SetAttacker(IAttacker attacker) => _attacker = attacker;
 
+    /// <summary>The sound of one shot: a plain shot, or the end chapter's heavier gunfire.</summary>
+    public SoundCue FireCue { get; set; } = SoundCue.Shot;
+
     /// <summary>
     /// Fires one projectile with velocity <see cref="Speed"/> × <paramref name="dir"/>; the length
     /// of <paramref name="dir"/> scales the speed. Without a projectile template or muzzle nothing happens.
@@ -58,6 +62,7 @@ public class WeaponBehaviour : Behaviour
         }
 
         Scene.Destroy(projectile, ProjectileLifetimeSeconds);
+        GameAudio.Play(FireCue);
     }
 
     public void ShootForward()

@@ -69,6 +69,7 @@ public class LevelFileTests
     [InlineData("$.health", "2.5", "health: expected a whole number")]
     [InlineData("$.health", "0", "health: 0 is out of range")]
     [InlineData("$.colour", "1", "colour: unknown field")]
+    [InlineData("$.world", "\"moon\"", "world: \"moon\" is not known")]
     [InlineData("$.chapters[0].bots[0].postion", "[0, 4, 6]", "chapters[0].bots[0].postion: unknown field")]
     [InlineData("$.chapters[0].bots[0].kind", "\"boss\"", "chapters[0].bots[0].kind: \"boss\" is not known")]
     [InlineData("$.chapters[0].kind", "\"race\"", "chapters[0].kind: \"race\" is not known")]
