@@ -211,20 +211,26 @@ public static class Program
     {
         var frames = 0;
         var screenshotWritten = false;
+        var moments = options.MomentsPrefix is { } prefix ? new MomentCapture(prefix) : null;
         using var close = new CloseSequence();
         while (!host.ShouldClose && !close.IsRequested)
         {
             var frameStart = Raylib.GetTime();
             frames++;
-            var last = options.Frames is { } limit && frames >= limit;
+            var last = (options.Frames is { } limit && frames >= limit) || moments?.Done == true;
             Action? capture = null;
+            if (moments?.Due() is { } moment)
+            {
+                capture = () => WindowHost.SaveScreenshot(moment);
+            }
+
             if (options.ScreenshotPath is { } path)
             {
                 if (last)
                 {
                     capture = () => screenshotWritten = WindowHost.SaveScreenshot(path);
                 }
-                else if (options.ScreenshotEvery is { } every && frames % every == 0)
+                else if (capture is null && options.ScreenshotEvery is { } every && frames % every == 0)
                 {
                     var numbered = HostOptions.NumberedScreenshotPath(path, frames);
                     capture = () => WindowHost.SaveScreenshot(numbered);

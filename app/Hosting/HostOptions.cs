@@ -16,6 +16,9 @@ public sealed class HostOptions
 
     public string? ScreenshotPath { get; set; }
 
+    /// <summary>With it the host writes PREFIX-rise.png and PREFIX-end.png (the level's first rise and its end chapter) and quits.</summary>
+    public string? MomentsPrefix { get; set; }
+
     /// <summary>Where to write the game's sound mix as a WAV file, or null.</summary>
     public string? AudioOutPath { get; set; }
 
@@ -77,6 +80,7 @@ public sealed class HostOptions
         new("--frames", "N", "run N frames, then quit", (o, v) => o.Frames = ParsePositive(v, "--frames")),
         new("--screenshot", "PATH", "write the last frame as a PNG file", (o, v) => o.ScreenshotPath = v),
         new("--audio-out", "PATH.wav", "write the game's sound mix as a WAV file", (o, v) => o.AudioOutPath = v),
+        new("--screenshot-moments", "PREFIX", "write PREFIX-rise.png (the first rise) and PREFIX-end.png (the end chapter), then quit", (o, v) => o.MomentsPrefix = v),
         new("--screenshot-every", "N", "also write every N-th frame as PATH-<frame>.png (needs --screenshot)", (o, v) => o.ScreenshotEvery = ParsePositive(v, "--screenshot-every")),
         new("--size", "WxH", "window size in pixels (default 540x960)", (o, v) => (o.Width, o.Height) = ParseSize(v)),
         new("--dev", null, "development keys, the fake cursor and the debug log", (o, _) => o.Dev = true),
