@@ -19,8 +19,8 @@ namespace Springshot.App;
 /// <summary>
 /// Entry point of the desktop host. Exit codes: 0 after a clean quit, 1 when no window can be
 /// opened, 2 for a bad command line, an unknown scene, a file or folder that cannot be used at
-/// start, or a data folder another instance runs on, 3 when drawing a frame failed, 4 when a replay
-/// diverged from its recording.
+/// start, or a data folder another instance runs on, 3 when drawing a frame failed, 4 when a
+/// replay diverged from its recording.
 /// </summary>
 public static class Program
 {
@@ -54,8 +54,8 @@ public static class Program
         }
 
         ProcessState.Reset();
-        HostLogging.AddConsole(options);
         EngineRandom.Seed(System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue));
+        HostLogging.AddConsole(options);
         string dataDirectory;
         Engine.Replay.RunRecording? replay = null;
         Engine.Replay.RunRecorder? recorder = null;
@@ -211,20 +211,26 @@ public static class Program
     {
         var frames = 0;
         var screenshotWritten = false;
+        var moments = options.MomentsPrefix is { } prefix ? new MomentCapture(prefix) : null;
         using var close = new CloseSequence();
         while (!host.ShouldClose && !close.IsRequested)
         {
             var frameStart = Raylib.GetTime();
             frames++;
-            var last = options.Frames is { } limit && frames >= limit;
+            var last = (options.Frames is { } limit && frames >= limit) || moments?.Done == true;
             Action? capture = null;
+            if (moments?.Due() is { } moment)
+            {
+                capture = () => WindowHost.SaveScreenshot(moment);
+            }
+
             if (options.ScreenshotPath is { } path)
             {
                 if (last)
                 {
                     capture = () => screenshotWritten = WindowHost.SaveScreenshot(path);
                 }
-                else if (options.ScreenshotEvery is { } every && frames % every == 0)
+                else if (capture is null && options.ScreenshotEvery is { } every && frames % every == 0)
                 {
                     var numbered = HostOptions.NumberedScreenshotPath(path, frames);
                     capture = () => WindowHost.SaveScreenshot(numbered);
