@@ -281,4 +281,19 @@ public sealed class SessionReportingTests : IDisposable
         Assert.Equal(5, EntriesByKey().Values.Sum());
         Assert.False(Prefs.HasKey("gmSessionDataPacking"));
     }
+
+    [Fact]
+    public void Confirmation_CutOffAnswerRetried_AndKeysLeftByTheLastRunConfirmedAtStart()
+    {
+        Prefs.SetString("gmUpdatedSessionDataKeys", "42_100");
+        _gm.Transport.Script("updateSessionDataSuccess", ScriptedAnswer.Respond(200, "{\"ServerReturnCode\":0"));
+        _gm.Transport.DefaultAnswer = _ => ScriptedAnswer.Ok();
+        Ready();
+        _gm.RunSeconds(0.5);
+        Assert.Equal("42_100", Prefs.GetString("gmUpdatedSessionDataKeys"));
+
+        _gm.RunSeconds(10);
+        Assert.Equal(["42_100", "42_100"], _gm.Transport.RequestsTo("updateSessionDataSuccess").Select(f => f.GetField("keys")));
+        Assert.Equal("", Prefs.GetString("gmUpdatedSessionDataKeys", "x"));
+    }
 }
