@@ -283,6 +283,22 @@ public sealed class SessionReportingTests : IDisposable
     }
 
     [Fact]
+    public void LegacyMode_KilledWhilePacking_TheReportGoesOnce()
+    {
+        Prefs.SetString("gmSessionDataPacking", "r-1");
+        Prefs.SetString("gmLegacySessionReport", """{"id":"r-1","d":5,"rewarded":1,"interstitial":0,"banner":0}""");
+        Prefs.SetInt("gmSessionDuration", 5);
+        Prefs.SetInt("gmRewardedWatched", 1);
+        _gm.Transport.DefaultAnswer = _ => ScriptedAnswer.Ok();
+        Ready("{\"trackProgress\":true,\"legacyMarketingEnabled\":true}");
+        _gm.RunSeconds(0.5);
+
+        var form = Assert.Single(_gm.Transport.RequestsTo("updateSession"));
+        Assert.Equal(("r-1", "5", "1"), (form.GetField("reportId"), form.GetField("duration"), form.GetField("rewardedWatched")));
+        Assert.Equal(0, Prefs.GetInt("gmSessionDuration"));
+    }
+
+    [Fact]
     public void Confirmation_CutOffAnswerRetried_AndKeysLeftByTheLastRunConfirmedAtStart()
     {
         Prefs.SetString("gmUpdatedSessionDataKeys", "42_100");
