@@ -122,6 +122,36 @@ public sealed partial class DashboardHttpTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task AdminApi_RegisterGame_WithTheHeaderTokenOnly_SecretShownOnce()
+    {
+        async Task<(HttpStatusCode, string)> RegisterAsync(string? token)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, $"https://127.0.0.1:{_host.Port}/admin/games")
+            {
+                Content = new FormUrlEncodedContent([KeyValuePair.Create("name", "Second game")]),
+            };
+            if (token is not null)
+            {
+                request.Headers.Add("X-Admin-Token", token);
+            }
+
+            using var response = await _client.SendAsync(request, CancellationToken.None);
+            return (response.StatusCode, await response.Content.ReadAsStringAsync());
+        }
+
+        var (refused, _) = await RegisterAsync("wrong");
+        var (status, body) = await RegisterAsync(_host.AdminToken);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, refused);
+        Assert.Equal(HttpStatusCode.OK, status);
+        using var answer = System.Text.Json.JsonDocument.Parse(body);
+        var gameId = answer.RootElement.GetProperty("gameId").GetInt32();
+        var secret = answer.RootElement.GetProperty("secretKey").GetString();
+        Assert.Equal(gameId, _host.Games.Accept(gameId.ToString(System.Globalization.CultureInfo.InvariantCulture), secret));
+        Assert.Equal("Second game", Assert.Single(_host.Store.GetGames()).Name);
+    }
+
+    [Fact]
     public async Task Csv_EveryRowWithFormulasDefused()
     {
         await SignInAsync();
