@@ -62,7 +62,7 @@ internal sealed class DashboardSessions(string adminToken, TimeProvider clock)
             return null;
         }
 
-        return new DashboardSession(id, Sign("csrf|" + id), TimeZones.Find(zone));
+        return new DashboardSession(Sign("csrf|" + id), TimeZones.Find(zone));
     }
 
     /// <summary>True when a posted form carries the session's CSRF token.</summary>
@@ -87,7 +87,7 @@ internal sealed class DashboardSessions(string adminToken, TimeProvider clock)
 }
 
 /// <summary>A signed-in viewer: the CSRF token of their forms and the time zone times are shown in.</summary>
-internal sealed record DashboardSession(string Id, string CsrfToken, TimeZoneInfo TimeZone);
+internal sealed record DashboardSession(string CsrfToken, TimeZoneInfo TimeZone);
 
 /// <summary>Time zones by IANA id, as browsers report them; anything unknown reads as UTC.</summary>
 internal static class TimeZones
