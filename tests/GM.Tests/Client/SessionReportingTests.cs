@@ -264,4 +264,21 @@ public sealed class SessionReportingTests : IDisposable
         Assert.True(second.Run(() => second.Transport.RequestsTo("updateSession").Any(), 3));
         Assert.Equal("60", second.Transport.RequestsTo("updateSession").First().GetField("duration"));
     }
+
+    [Theory]
+    [InlineData("42_100", true)]
+    [InlineData("42_200", false)]
+    public void KilledWhilePacking_WhatWentIntoTheEntryIsNotPackedAgain(string packing, bool entryWasStored)
+    {
+        Prefs.SetString("gmSessionDataPacking", packing);
+        Prefs.SetString("gmSentImpressionData", entryWasStored ? """{"impressionDataList":[{"k":"42_100","d":5,"i":"{}"}]}""" : "{}");
+        Prefs.SetInt("gmSessionDuration", 5);
+        _gm.Transport.DefaultAnswer = _ => ScriptedAnswer.Ok();
+        Ready();
+        _gm.RunSeconds(0.5);
+
+        // The seconds go once: in the stored entry, or in a new one when the kill came before it was stored.
+        Assert.Equal(5, EntriesByKey().Values.Sum());
+        Assert.False(Prefs.HasKey("gmSessionDataPacking"));
+    }
 }

@@ -120,7 +120,8 @@ public sealed class MainMenuPanelTests
     public void Escape_MidLevel_PlayFreezesWhereItWas_AndTheLevelIsStillWon(string moment)
     {
         using var game = new PauseMenuGame();
-        var player = Springshot.Game.Autoplay.AutoPlayer.Create();
+        var player = game.Player;
+        player.Enabled = true;
         Func<bool> reached = moment == "transition"
             ? () => Scene.FindObjectsOfType<ChapterTransitionBase>().Any(t => t.IsRunning)
             : () => PauseMenuGame.Level.CurrentChapter is EndChapter && InputController.IsPressed;
