@@ -67,7 +67,7 @@ internal static class RunReplay
     {
         var replayer = new RunReplayer(recording, services, (kind, payload) => GmConnection.ReplayHostWork(kind, payload, settings, services), Console.Out, options.ReplayEvery);
         replayer.Prepare();
-        GmConnection.StartReplay(Setup(recording, "gm"), Setup(recording, "gm-url"), GameId(recording), settings, services);
+        GmConnection.StartReplay(Setup(recording, "gm"), Setup(recording, "gm-url"), GameId(recording, settings), settings, services);
         return replayer;
     }
 
@@ -82,10 +82,11 @@ internal static class RunReplay
         return replayer.Matched ? 0 : DivergedExitCode;
     }
 
-    private static int GameId(RunRecording recording) =>
-        int.TryParse(Setup(recording, "gm-game-id"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id)
-            ? id
-            : throw new FormatException($"{recording.Path}: the setup value 'gm-game-id' is not a game id");
+    /// <summary>The external server's game id; recordings made before it was recorded ran with the settings' one.</summary>
+    private static int GameId(RunRecording recording, DeploymentSettings settings) =>
+        !recording.Setup.TryGetValue("gm-game-id", out var recorded) ? settings.GmGameId
+        : int.TryParse(recorded, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id) ? id
+        : throw new FormatException($"{recording.Path}: the setup value 'gm-game-id' is not a game id");
 
     private static string Flag(bool value) => value ? "1" : "0";
 
