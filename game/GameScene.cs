@@ -84,6 +84,7 @@ public static class GameScene
         camera.FieldOfView = 60;
         camera.FarClip = 400;
         cameraObject.AddComponent<CameraBrain>();
+        cameraObject.AddComponent<Springshot.Game.Gameplay.ScreenShake>();
 
         // What the camera shows before a level is loaded, and between levels under the fade.
         var idle = new SceneObject("Idle Shot");

@@ -100,7 +100,8 @@ public sealed class ParticleEffect : Behaviour
             if (capacity != _maxParticles || _particles.Length != capacity)
             {
                 _maxParticles = capacity;
-                _particles = new Particle[capacity];
+                ParticleBuffers.Return(_particles);
+                _particles = ParticleBuffers.Rent(capacity);
                 _count = 0;
             }
         }
@@ -157,6 +158,14 @@ public sealed class ParticleEffect : Behaviour
 
     protected override void OnDisable() => RenderRegistry.ParticleEffects.Remove(this);
 
+    /// <summary>A destroyed effect's buffer goes back for the next effect of its size.</summary>
+    protected override void OnDestroyed()
+    {
+        ParticleBuffers.Return(_particles);
+        _particles = [];
+        _count = 0;
+    }
+
     private void PlaySelf()
     {
         EnsureBuffer();
@@ -203,7 +212,8 @@ public sealed class ParticleEffect : Behaviour
     {
         if (_particles.Length != _maxParticles)
         {
-            _particles = new Particle[_maxParticles];
+            ParticleBuffers.Return(_particles);
+            _particles = ParticleBuffers.Rent(_maxParticles);
             _count = 0;
         }
     }

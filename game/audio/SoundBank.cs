@@ -3,14 +3,14 @@ using static Springshot.Game.Audio.Synth;
 namespace Springshot.Game.Audio;
 
 /// <summary>
-/// Every effect of the game, synthesised once at start from <see cref="Synth"/>'s tones and
-/// noise (about 0.2 s of work in all, nothing read from disk), and the music loop of each world,
-/// made the first time that world plays.
+/// Every effect of the game and the music loop of each world, synthesised once at start from
+/// <see cref="Synth"/>'s tones and noise (nothing read from disk). All of it is made up front, so
+/// a level's first frames allocate nothing for sound.
 /// </summary>
 public sealed class SoundBank
 {
     private readonly float[][] _effects;
-    private readonly float[]?[] _music = new float[Enum.GetValues<MusicTheme>().Length][];
+    private readonly float[][] _music;
 
     public SoundBank()
     {
@@ -19,6 +19,13 @@ public sealed class SoundBank
         foreach (var cue in cues)
         {
             _effects[(int)cue] = Make(cue);
+        }
+
+        var themes = Enum.GetValues<MusicTheme>();
+        _music = new float[themes.Length][];
+        foreach (var theme in themes)
+        {
+            _music[(int)theme] = MusicLoop.Make(theme);
         }
     }
 
@@ -34,7 +41,7 @@ public sealed class SoundBank
 
     public float[] Effect(SoundCue cue) => _effects[(int)cue];
 
-    public float[] Music(MusicTheme theme) => _music[(int)theme] ??= MusicLoop.Make(theme);
+    public float[] Music(MusicTheme theme) => _music[(int)theme];
 
     private static float[] Make(SoundCue cue)
     {

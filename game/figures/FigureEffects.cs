@@ -15,6 +15,12 @@ public static class FigureEffects
         [new GradientColorKey(Color.White, 0)],
         [new GradientAlphaKey(1, 0), new GradientAlphaKey(0, 1)]);
 
+    /// <summary>A spark: a long thin diamond, pointed at both ends.</summary>
+    public static Mesh Shard { get; } = Diamond(0.22f, "Spark Shard");
+
+    /// <summary>A smoke puff: a faceted ball (an icosahedron), round from every side.</summary>
+    public static Mesh Puff { get; } = Icosahedron("Smoke Puff");
+
     /// <summary>A ring of dust puffs that spreads flat from the feet on every jump.</summary>
     public static Template JumpDust { get; } = new("Effects/JumpDust", () =>
     {
@@ -39,11 +45,14 @@ public static class FigureEffects
         fire.Drag = 3f;
         fire.SizeOverLife = (1.2f, 0.2f);
         var smokeObject = Child(root, "Smoke");
-        var smoke = Burst(smokeObject, 24, _smoke, lifetime: new FloatRange(0.9f, 1.6f), speed: new FloatRange(1f, 3f), size: new FloatRange(0.6f, 1f));
+        var smoke = Burst(smokeObject, 24, _smoke, lifetime: new FloatRange(0.9f, 1.6f), speed: new FloatRange(1f, 3f), size: new FloatRange(0.45f, 0.8f));
         smoke.Shape = ParticleShape.Sphere;
         smoke.ShapeRadius = 0.6f;
         smoke.GravityScale = -0.15f;
-        smoke.SizeOverLife = (0.8f, 1.8f);
+        // Round puffs that billow and then dissolve (a solid shape fades by shrinking).
+        smoke.ParticleMesh = Puff;
+        smoke.SpinSpeed = new FloatRange(-90, 90);
+        smoke.SizeOverLife = (1.4f, 0f);
         var flash = Child(root, "Flash");
         flash.AddComponent<MeshRenderer>().UsePrimitive(PrimitiveKind.Sphere).SharedMaterial = FigureMaterials.Glow;
         flash.AddComponent<ShrinkAway>().Seconds = 0.18f;
@@ -78,9 +87,13 @@ public static class FigureEffects
         var root = new SceneObject("Impact");
         var sparks = Child(root, "Sparks");
         sparks.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
-        var effect = Burst(sparks, 16, _fire, lifetime: new FloatRange(0.15f, 0.35f), speed: new FloatRange(2f, 5f), size: new FloatRange(0.08f, 0.16f));
+        var effect = Burst(sparks, 16, _fire, lifetime: new FloatRange(0.15f, 0.35f), speed: new FloatRange(2f, 5f), size: new FloatRange(0.06f, 0.12f));
         effect.ShapeAngle = 55;
         effect.GravityScale = 1f;
+        // Thin glinting shards that burn out, not flat squares.
+        effect.ParticleMesh = Shard;
+        effect.SpinSpeed = new FloatRange(-360, 360);
+        effect.SizeOverLife = (1f, 0f);
         return root;
     });
 
@@ -151,6 +164,45 @@ public static class FigureEffects
         var child = new SceneObject(name);
         child.Transform.SetParent(parent.Transform, worldPositionStays: false);
         return child;
+    }
+
+    private static Mesh Diamond(float width, string name)
+    {
+        Vector3 top = new(0, 1, 0), bottom = new(0, -1, 0);
+        Vector3[] ring = [new(width, 0, 0), new(0, 0, width), new(-width, 0, 0), new(0, 0, -width)];
+        var corners = new List<Vector3>();
+        for (var i = 0; i < ring.Length; i++)
+        {
+            var a = ring[i];
+            var b = ring[(i + 1) % ring.Length];
+            corners.AddRange([top, b, a, bottom, a, b]);
+        }
+
+        return Mesh.FromTriangles(corners.ToArray(), name);
+    }
+
+    private static Mesh Icosahedron(string name)
+    {
+        var t = (1 + MathF.Sqrt(5)) / 2;
+        Vector3[] v =
+        [
+            new(-1, t, 0), new(1, t, 0), new(-1, -t, 0), new(1, -t, 0),
+            new(0, -1, t), new(0, 1, t), new(0, -1, -t), new(0, 1, -t),
+            new(t, 0, -1), new(t, 0, 1), new(-t, 0, -1), new(-t, 0, 1),
+        ];
+        int[] faces =
+        [
+            0, 11, 5, 0, 5, 1, 0, 1, 7, 0, 7, 10, 0, 10, 11, 1, 5, 9, 5, 11, 4, 11, 10, 2, 10, 7, 6, 7, 1, 8,
+            3, 9, 4, 3, 4, 2, 3, 2, 6, 3, 6, 8, 3, 8, 9, 4, 9, 5, 2, 4, 11, 6, 2, 10, 8, 6, 7, 9, 8, 1,
+        ];
+        var scale = 0.5f / new Vector3(1, t, 0).Length();
+        var corners = new Vector3[faces.Length];
+        for (var i = 0; i < faces.Length; i++)
+        {
+            corners[i] = v[faces[i]] * scale;
+        }
+
+        return Mesh.FromTriangles(corners, name);
     }
 }
 

@@ -16,6 +16,8 @@ public sealed class LevelBehaviour : Behaviour
 {
     private int _selectedChapterIndex;
     private Action? _beginFirstChapter;
+    private Action? _showTitle;
+    private bool _started;
 
     static LevelBehaviour() => ProcessState.OnReset(() =>
     {
@@ -46,6 +48,9 @@ public sealed class LevelBehaviour : Behaviour
     /// <summary>The follow camera's authored field of view; slow motion narrows it and gives it back.</summary>
     public float PlayerCameraFieldOfView { get; set; } = SlowMotion.DefaultFov;
 
+    /// <summary>The level's name as players see it, shown until the first tap.</summary>
+    public string Title { get; set; } = "";
+
     /// <summary>The music of the level's world, started when the level is initialized.</summary>
     public MusicTheme Music { get; set; }
 
@@ -74,6 +79,8 @@ public sealed class LevelBehaviour : Behaviour
         LevelHud.Current?.PlayTapTutorial(LevelHud.TapTutorialText, _beginFirstChapter);
         PlayerBehaviour.Rigidbody.IsKinematic = true;
         Engine.Rendering.Skybox.Material = Skybox;
+        // The fade uncovers the level itself, not a blend from the empty field of the idle shot.
+        Engine.Rendering.Camera.Main?.SceneObject.GetComponent<Engine.Rendering.CameraBrain>()?.CutToNext();
         GameAudio.PlayMusic(Music);
         PlayerBehaviour.Health = Health;
         for (var i = 0; i < Chapters.Count; i++)
@@ -82,6 +89,9 @@ public sealed class LevelBehaviour : Behaviour
         }
 
         onInitialized?.Invoke();
+        // The in-game panel may come in a frame later (after the loading panel): the title waits for it.
+        _showTitle ??= ShowTitle;
+        CoroutineController.DoAfterCondition(LevelHud.IsShown, _showTitle);
         CoroutineController.DoAfterCondition(LevelHud.IsShown, LevelHud.ResetHitCount);
     }
 
@@ -162,8 +172,18 @@ public sealed class LevelBehaviour : Behaviour
         }
     }
 
+    private void ShowTitle()
+    {
+        if (!_started)
+        {
+            LevelHud.Current?.ShowLevelTitle(Title);
+        }
+    }
+
     private void BeginFirstChapter()
     {
+        _started = true;
+        LevelHud.Current?.HideLevelTitle();
         CurrentChapter.Begin();
         Started.Raise();
         PlayerBehaviour.Rigidbody.IsKinematic = false;

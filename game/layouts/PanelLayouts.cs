@@ -53,6 +53,9 @@ internal static class InGamePanelLayout
         var lives = livesRect.SceneObject.AddComponent<PlayerLife>();
         lives.Content = livesRect;
 
+        var title = AddShadowedText(rect, "Level Title", top, new Vector2(0, -420), new Vector2(1000, 160), "", 96, White);
+        title.SceneObject.SetActive(false);
+
         var crossHair = AddImage(rect, "CrossHair", Center, Vector2.Zero, new Vector2(120, 120), new Color(1, 1, 1, 0.8f), CrossHairPng);
         crossHair.SceneObject.SetActive(false);
 
@@ -65,6 +68,7 @@ internal static class InGamePanelLayout
 
         var panel = rect.SceneObject.AddComponent<InGamePanel>();
         panel.LevelText = levelText;
+        panel.LevelTitle = title;
         panel.FeedbackElement = feedback;
         panel.CrossHair = crossHair.RectTransform;
         panel.PlayerLife = lives;

@@ -31,6 +31,7 @@ public static class LevelBuilder
         var root = new SceneObject(InGameController.LevelPathPrefix + level.Name);
         var behaviour = root.AddComponent<LevelBehaviour>();
         behaviour.Health = level.Health;
+        behaviour.Title = level.Title;
         behaviour.Music = level.World switch
         {
             World.Harbor => MusicTheme.Harbor,
@@ -84,6 +85,10 @@ public static class LevelBuilder
         camera.RotationDamping = level.Camera.Damping * 0.5f;
         camera.FieldOfView = level.Camera.FieldOfView;
         camera.Priority = 10;
+        var framing = cameraObject.AddComponent<FollowCameraFraming>();
+        framing.Camera = camera;
+        framing.Player = tracker;
+        framing.AuthoredOffset = level.Camera.Offset;
         return camera;
     }
 

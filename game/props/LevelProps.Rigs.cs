@@ -14,7 +14,8 @@ public sealed record EndCameraRig(
     SceneObject Weapon1Body,
     SceneObject Weapon2Body,
     WeaponBehaviour Weapon1,
-    WeaponBehaviour Weapon2)
+    WeaponBehaviour Weapon2,
+    IReadOnlyList<SceneObject> GunFrames)
 {
     /// <summary>Gives the chapter its cameras and guns.</summary>
     public void ApplyTo(EndChapter chapter)
@@ -25,6 +26,7 @@ public sealed record EndCameraRig(
         chapter.Weapon2Body = Weapon2Body;
         chapter.Weapon1 = Weapon1;
         chapter.Weapon2 = Weapon2;
+        chapter.GunFrames.AddRange(GunFrames);
     }
 }
 
@@ -48,8 +50,13 @@ public static partial class LevelProps
     /// <summary>Scale of the gun bodies: a hand's length from the eye a full-size housing would fill half the view.</summary>
     public const float GunScale = 0.5f;
 
-    private static readonly Color _gunColor = Color.FromHex("#3A3F4B");
-    private static readonly Color _barrelColor = Color.FromHex("#FFB627");
+    private static readonly Color _slideColor = Color.FromHex("#2E323B");
+    private static readonly Color _frameColor2 = Color.FromHex("#4A505C");
+    private static readonly Color _gripColor = Color.FromHex("#6B4A33");
+    private static readonly Color _accentColor = Color.FromHex("#FF8A3D");
+    private static readonly Color _barrelColor = Color.FromHex("#B8C4CF");
+    private static readonly Color _flashColor = Color.FromHex("#FFE27A");
+    private static readonly Color _flashCoreColor = Color.FromHex("#FFFFFF");
 
     /// <summary>
     /// The end chapter's rig at <paramref name="position"/> facing <paramref name="rotation"/>: a
@@ -73,8 +80,8 @@ public static partial class LevelProps
 
         // A portrait view 60° high is only about 34° wide: at this depth the guns sit in its lower
         // corners, barrels in view, housings cut by the screen's edge.
-        var (leftBody, leftWeapon) = BuildGun(finalObject.Transform, "Weapon 1", new Vector3(-GunSideOffset, -GunDrop, GunDepth), projectile);
-        var (rightBody, rightWeapon) = BuildGun(finalObject.Transform, "Weapon 2", new Vector3(GunSideOffset, -GunDrop, GunDepth), projectile);
+        var (leftBody, leftFrame, leftWeapon) = BuildGun(finalObject.Transform, "Weapon 1", new Vector3(-GunSideOffset, -GunDrop, GunDepth), projectile);
+        var (rightBody, rightFrame, rightWeapon) = BuildGun(finalObject.Transform, "Weapon 2", new Vector3(GunSideOffset, -GunDrop, GunDepth), projectile);
         finalObject.SetActive(false);
 
         var completeObject = new SceneObject("Level Complete Camera");
@@ -87,7 +94,7 @@ public static partial class LevelProps
         completeCamera.BlendInTime = 1f;
         completeObject.SetActive(false);
 
-        return new EndCameraRig(finalCamera, completeCamera, leftBody, rightBody, leftWeapon, rightWeapon);
+        return new EndCameraRig(finalCamera, completeCamera, leftBody, rightBody, leftWeapon, rightWeapon, [leftFrame, rightFrame]);
     }
 
     /// <summary>
@@ -116,19 +123,36 @@ public static partial class LevelProps
         return transition;
     }
 
-    private static (SceneObject Body, WeaponBehaviour Weapon) BuildGun(Transform camera, string name, Vector3 localPosition, Template? projectile)
+    /// <summary>
+    /// One first-person gun: a still frame (slide with sights, frame, a wooden grip with its
+    /// trigger guard, an accent stripe) and, in front of it, the rotary barrel cluster that spins
+    /// while firing (the body), with the muzzle and its flash at the barrels' tips.
+    /// </summary>
+    private static (SceneObject Body, SceneObject Frame, WeaponBehaviour Weapon) BuildGun(Transform camera, string name, Vector3 localPosition, Template? projectile)
     {
+        var frame = new SceneObject(name + " Frame");
+        frame.Transform.SetParent(camera, worldPositionStays: false);
+        frame.Transform.LocalPosition = localPosition;
+        frame.Transform.LocalScale = new Vector3(GunScale);
+        AddPart(frame.Transform, "Slide", PrimitiveKind.Box, new Vector3(0, 0.035f, -0.1f), new Vector3(0.07f, 0.05f, 0.3f), _slideColor);
+        AddPart(frame.Transform, "Frame", PrimitiveKind.Box, new Vector3(0, -0.01f, -0.11f), new Vector3(0.062f, 0.045f, 0.27f), _frameColor2);
+        AddPart(frame.Transform, "Accent", PrimitiveKind.Box, new Vector3(0, 0.035f, -0.1f), new Vector3(0.074f, 0.012f, 0.2f), _accentColor);
+        var grip = AddPart(frame.Transform, "Grip", PrimitiveKind.Box, new Vector3(0, -0.1f, -0.2f), new Vector3(0.055f, 0.16f, 0.075f), _gripColor);
+        grip.Transform.LocalEulerAngles = new Vector3(-18, 0, 0);
+        AddPart(frame.Transform, "Trigger Guard", PrimitiveKind.Box, new Vector3(0, -0.055f, -0.12f), new Vector3(0.014f, 0.04f, 0.07f), _slideColor);
+        AddPart(frame.Transform, "Front Sight", PrimitiveKind.Box, new Vector3(0, 0.066f, 0.03f), new Vector3(0.012f, 0.018f, 0.012f), _accentColor);
+        AddPart(frame.Transform, "Rear Sight", PrimitiveKind.Box, new Vector3(0, 0.066f, -0.23f), new Vector3(0.04f, 0.016f, 0.012f), _slideColor);
+
         var gun = new SceneObject(name + " Body");
-        gun.Transform.SetParent(camera, worldPositionStays: false);
-        gun.Transform.LocalPosition = localPosition;
-        gun.Transform.LocalScale = new Vector3(GunScale);
-        AddPart(gun.Transform, "Housing", PrimitiveKind.Box, new Vector3(0, 0, -0.12f), new Vector3(0.16f, 0.16f, 0.3f), _gunColor);
+        gun.Transform.SetParent(frame.Transform, worldPositionStays: false);
+        gun.Transform.LocalPosition = new Vector3(0, 0.02f, 0.1f);
+        AddPart(gun.Transform, "Barrel Ring", PrimitiveKind.Cylinder, new Vector3(0, 0, -0.02f), new Vector3(0.075f, 0.02f, 0.075f), _slideColor).Transform.LocalEulerAngles = new Vector3(90, 0, 0);
         for (var i = 0; i < 3; i++)
         {
             // Three barrels around the forward axis, so the spin reads on screen.
             var angle = i * MathF.PI * 2 / 3;
             var barrel = AddPart(gun.Transform, $"Barrel ({i})", PrimitiveKind.Cylinder,
-                new Vector3(MathF.Cos(angle) * 0.045f, MathF.Sin(angle) * 0.045f, 0.12f), new Vector3(0.04f, 0.2f, 0.04f), _barrelColor);
+                new Vector3(MathF.Cos(angle) * 0.024f, MathF.Sin(angle) * 0.024f, 0.06f), new Vector3(0.018f, 0.09f, 0.018f), _barrelColor);
             barrel.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
         }
 
@@ -137,11 +161,19 @@ public static partial class LevelProps
         weaponObject.Transform.LocalPosition = localPosition;
         var muzzle = new SceneObject(name + " Muzzle");
         muzzle.Transform.SetParent(weaponObject.Transform, worldPositionStays: false);
-        muzzle.Transform.LocalPosition = new Vector3(0, 0, 0.36f * GunScale);
+        muzzle.Transform.LocalPosition = new Vector3(0, 0.02f * GunScale, 0.26f * GunScale);
+        var flash = new SceneObject(name + " Muzzle Flash");
+        flash.Transform.SetParent(muzzle.Transform, worldPositionStays: false);
+        flash.Transform.LocalScale = new Vector3(GunScale);
+        AddPart(flash.Transform, "Flash Core", PrimitiveKind.Sphere, new Vector3(0, 0, 0.02f), new Vector3(0.05f, 0.05f, 0.07f), _flashCoreColor);
+        AddPart(flash.Transform, "Flash Petal", PrimitiveKind.Box, new Vector3(0, 0, 0.05f), new Vector3(0.16f, 0.025f, 0.1f), _flashColor).Transform.LocalEulerAngles = new Vector3(0, 0, 45);
+        AddPart(flash.Transform, "Flash Petal", PrimitiveKind.Box, new Vector3(0, 0, 0.05f), new Vector3(0.16f, 0.025f, 0.1f), _flashColor).Transform.LocalEulerAngles = new Vector3(0, 0, -45);
+        flash.SetActive(false);
         var weapon = weaponObject.AddComponent<WeaponBehaviour>();
         weapon.ProjectileGameObject = projectile;
         weapon.ProjectileStart = muzzle.Transform;
         weapon.FireCue = SoundCue.EndGunfire;
-        return (gun, weapon);
+        weapon.MuzzleFlash = flash;
+        return (gun, frame, weapon);
     }
 }

@@ -25,11 +25,14 @@ public static class WorldScenery
         var to = endZ + 40;
         var length = to - from;
         var middle = (from + to) * 0.5f;
+        // The ground runs on to the horizon: the end chapter's view looks far down the course.
+        var groundLength = length + 200;
+        var groundMiddle = middle + 100;
         switch (world)
         {
             case World.Harbor:
-                Ground(root, palette, "#3E8ED0", new Vector3(-15, 0.02f, middle), new Vector3(120, 1, length));
-                Ground(root, palette, "#A9A9A2", new Vector3(0, 0.04f, middle), new Vector3(9, 1, length));
+                Ground(root, palette, "#3E8ED0", new Vector3(-15, 0.02f, groundMiddle), new Vector3(120, 1, groundLength));
+                Ground(root, palette, "#A9A9A2", new Vector3(0, 0.04f, groundMiddle), new Vector3(9, 1, groundLength));
                 Box(root, palette, "Pier", "#8B6B4A", new Vector3(-6.5f, 0.15f, middle), new Vector3(4, 0.3f, length * 0.8f));
                 BuildWater(root, palette, from, to);
                 // Cranes stand well ahead of where the follow camera starts, their arms out over the water.
@@ -52,7 +55,7 @@ public static class WorldScenery
 
                 break;
             case World.Summit:
-                Ground(root, palette, "#EEF3F7", new Vector3(-10, 0.02f, middle), new Vector3(120, 1, length));
+                Ground(root, palette, "#EEF3F7", new Vector3(-10, 0.02f, groundMiddle), new Vector3(120, 1, groundLength));
                 for (var i = 0; i < 5; i++)
                 {
                     var at = new Vector3(-45 + (Hash(i + 40) * 12), 0, from + 20 + (i * length / 5));
@@ -72,7 +75,7 @@ public static class WorldScenery
 
                 break;
             case World.Canyon:
-                Ground(root, palette, "#E8B878", new Vector3(-10, 0.02f, middle), new Vector3(120, 1, length));
+                Ground(root, palette, "#E8B878", new Vector3(-10, 0.02f, groundMiddle), new Vector3(120, 1, groundLength));
                 for (var i = 0; i < 7; i++)
                 {
                     var height = 10 + (Hash(i) * 14);
@@ -90,8 +93,9 @@ public static class WorldScenery
 
                 break;
             case World.Rooftop:
-                Ground(root, palette, "#4A4E5C", new Vector3(-4, 0.02f, middle), new Vector3(40, 1, length));
-                Ground(root, palette, "#2B2F3D", new Vector3(-4, 0.04f, middle), new Vector3(0.6f, 1, length));
+                Ground(root, palette, "#2B2F3D", new Vector3(-10, 0.02f, groundMiddle), new Vector3(120, 1, groundLength));
+                Ground(root, palette, "#4A4E5C", new Vector3(-4, 0.03f, groundMiddle), new Vector3(40, 1, groundLength));
+                Ground(root, palette, "#6A6F80", new Vector3(-4, 0.04f, groundMiddle), new Vector3(0.6f, 1, groundLength));
                 for (var i = 0; i < 16; i++)
                 {
                     var height = 18 + (Hash(i) * 30);
@@ -117,7 +121,7 @@ public static class WorldScenery
 
                 break;
             default:
-                Ground(root, palette, "#7CCB6B", new Vector3(-10, 0.02f, middle), new Vector3(120, 1, length));
+                Ground(root, palette, "#7CCB6B", new Vector3(-10, 0.02f, groundMiddle), new Vector3(120, 1, groundLength));
                 for (var i = 0; i < 6; i++)
                 {
                     Sphere(root, palette, "Hill", i % 2 == 0 ? "#5FB35A" : "#6FBF62", new Vector3(-34 - (Hash(i) * 14), -3, from + 10 + (i * length / 6)), new Vector3(30, 14 + (Hash(i + 1) * 8), 26));

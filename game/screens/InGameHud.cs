@@ -21,6 +21,21 @@ public sealed class InGameHud : ILevelHud
 
     public void PerformCombo(bool isCombo) => Active?.SuccessWordsElement?.PerformCombo(isCombo);
 
+    public void ShowLevelTitle(string title)
+    {
+        if (Active?.LevelTitle is { } text)
+        {
+            text.Content = title;
+            text.SceneObject.SetActive(title.Length > 0);
+        }
+    }
+
+    public void HideLevelTitle() => Active?.LevelTitle?.SceneObject.SetActive(false);
+
+    public void PlayTapHint(string text) => TutorialController.Instance?.Play(TutorialType.Tap, null, text, 1.5f);
+
+    public void PlayDragTutorial(string text) => TutorialController.Instance?.Play(TutorialType.Drag, null, text, 1);
+
     public void PlayerHit()
     {
         if (Active is { } panel)

@@ -15,6 +15,9 @@ public sealed class InGamePanel : PanelView
     /// <summary>Shows "LEVEL n" (editor setting).</summary>
     public Text? LevelText { get; set; }
 
+    /// <summary>The level's title, shown from the level's start to the first tap.</summary>
+    public Text? LevelTitle { get; set; }
+
     /// <summary>The hit flash (editor setting).</summary>
     public FeedbackElement? FeedbackElement { get; set; }
 

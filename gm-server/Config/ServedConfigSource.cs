@@ -15,10 +15,6 @@ public sealed class ServedConfigSource(string shippedPath, string overridePath, 
     private DateTime _fileTime = FileTime(overridePath);
     private DateTimeOffset _nextCheck = clock.GetUtcNow() + _checkEvery;
 
-    public string ShippedPath => shippedPath;
-
-    public string OverridePath => overridePath;
-
     public ServedConfig Current
     {
         get

@@ -192,7 +192,7 @@ public sealed class GmServerHost : IAsyncDisposable
         new TrackerHttp(service, faults, store, options.Clock, options.MaxRequestBodyBytes, logs.CreateLogger("Springshot.GmServer.Http")).Map(app);
         new AdminHttp(store, faults, credentials, games, options.AdminFromAnyAddress).Map(app);
         var servedAccess = new ServedConfigAccess(shippedConfig, overrideConfig, () => host.Served, config => host.Served = config);
-        new DashboardHttp(new DashboardPages(store, faults, games, options.Clock, servedAccess), new DashboardSessions(credentials.AdminToken, options.Clock),
+        new DashboardHttp(new DashboardPages(store, faults, games, options.Clock, servedAccess), new DashboardSessions(credentials.AdminToken, store, options.Clock),
             credentials, options.AdminFromAnyAddress).Map(app);
 
         try

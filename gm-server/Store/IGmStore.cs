@@ -51,6 +51,11 @@ public interface IGmStore : IDisposable
 
     void AddRequest(string endpoint, int httpStatus, int returnCode, long? playerId, string? fault, string? error, long nowMs);
 
+    /// <summary>Ends a dashboard session for every server process; rows of sessions past their expiry are dropped.</summary>
+    void EndDashboardSession(string sessionId, long expiresMs, long nowMs);
+
+    bool IsDashboardSessionEnded(string sessionId);
+
     /// <summary>Drops request-log rows received before <paramref name="beforeMs"/>; returns how many.</summary>
     int DeleteRequestsBefore(long beforeMs);
 

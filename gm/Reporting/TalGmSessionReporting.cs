@@ -255,6 +255,12 @@ public sealed class TalGmSessionReporting : IDisposable
             return;
         }
 
+        // Keys an earlier run had accepted but not confirmed; a later accepted send would carry them too, but may be long in coming.
+        if (Prefs.GetString(UpdatedSessionDataKeys, "").Length > 0)
+        {
+            NotifyServerWithKeys();
+        }
+
         ReportSession(0, false);
         StartInterval();
     }

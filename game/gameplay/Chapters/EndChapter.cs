@@ -36,6 +36,7 @@ public sealed class EndChapter : ChapterBehaviourBase
 
     private readonly Action<CharacterBehaviour> _onCharacterDead;
     private readonly Action<CharacterBehaviour> _onPlayerReached;
+    private List<MeshRenderer>? _playerRenderers;
 
     private Vector3 _lastPosition;
     private bool _isLeft;
@@ -58,6 +59,9 @@ public sealed class EndChapter : ChapterBehaviourBase
     public SceneObject Weapon1Body { get; set; } = null!;
 
     public SceneObject Weapon2Body { get; set; } = null!;
+
+    /// <summary>The guns' still parts (frames, grips, slides), hidden with the bodies when the level-complete camera takes over.</summary>
+    public List<SceneObject> GunFrames { get; } = [];
 
     /// <summary>The two guns that fire in turn, the second one first.</summary>
     public WeaponBehaviour Weapon1 { get; set; } = null!;
@@ -84,6 +88,12 @@ public sealed class EndChapter : ChapterBehaviourBase
         CharacterBehaviour.CharacterDead.Add(_onCharacterDead);
         CharacterBehaviour.PlayerReached.Add(_onPlayerReached);
         _playerBehaviour.IsEndChapter = true;
+        ShowPlayerFigure(false);
+        if (OneTimeHints.TryTake(OneTimeHints.DragKey))
+        {
+            LevelHud.Current?.PlayDragTutorial(LevelHud.DragTutorialText);
+        }
+
         for (var i = 0; i < _chapterBots.Count; i++)
         {
             CoroutineController.StartCoroutine(BotAttack(_chapterBots[i]), BotAttackKey(_chapterBots[i]));
@@ -254,6 +264,7 @@ public sealed class EndChapter : ChapterBehaviourBase
             }
 
             CompleteChapter(false, CompletionDelay);
+            ShowPlayerFigure(true);
             for (var i = 0; i < _chapterBots.Count; i++)
             {
                 if (!_chapterBots[i].IsDead)
@@ -296,9 +307,28 @@ public sealed class EndChapter : ChapterBehaviourBase
         _playerBehaviour.WeaponBehaviour.SceneObject.SetActive(false);
         yield return new WaitSeconds(1.5f);
         FinalCamera2.SceneObject.SetActive(true);
+        ShowPlayerFigure(true);
         // The guns hang in front of the first-person eye: seen from the side they would float beside the dancer.
         Weapon1Body.SetActive(false);
         Weapon2Body.SetActive(false);
+        for (var i = 0; i < GunFrames.Count; i++)
+        {
+            GunFrames[i].SetActive(false);
+        }
+    }
+
+    /// <summary>
+    /// The first-person camera stands where the player's head is: its own figure (an arm swung
+    /// forward, the gun hand) would cut into the view, so it is hidden during the shoot-out and
+    /// shown again for the level-complete camera or when the player falls.
+    /// </summary>
+    private void ShowPlayerFigure(bool visible)
+    {
+        _playerRenderers ??= _playerBehaviour.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        for (var i = 0; i < _playerRenderers.Count; i++)
+        {
+            _playerRenderers[i].Enabled = visible;
+        }
     }
 
     private void StopBotAttacks()

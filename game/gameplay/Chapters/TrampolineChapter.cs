@@ -253,6 +253,11 @@ public sealed class TrampolineChapter : ChapterBehaviourBase
         player.StopVelocity();
         player.Jump();
         GameAudio.Play(SoundCue.Bounce);
+        if (OneTimeHints.TryTake(OneTimeHints.FirstRiseKey))
+        {
+            LevelHud.Current?.PlayTapHint(LevelHud.FirstRiseHintText);
+        }
+
         _anyBotFound = false;
         _playerGoingUpside = true;
         Array.Clear(_seenThisRise);

@@ -16,6 +16,7 @@ public class ExplosiveBehaviour : Behaviour, IDamagable, IAttacker
 {
     private const float ChainDelaySeconds = 0.3f;
     private const float EffectLifetimeSeconds = 3f;
+    private const float ExplosionShake = 0.22f;
 
     private readonly List<Collider> _overlaps = [];
     private bool _hasExploded;
@@ -55,6 +56,7 @@ public class ExplosiveBehaviour : Behaviour, IDamagable, IAttacker
 
         _hasExploded = true;
         GameAudio.Play(SoundCue.Explosion);
+        ScreenShake.Play(ExplosionShake, 0.35f);
         var position = Transform.Position;
         if (ParticlePrefab is not null)
         {

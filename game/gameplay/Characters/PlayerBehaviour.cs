@@ -118,6 +118,8 @@ public class PlayerBehaviour : CharacterBehaviour
 
         LevelHud.Current?.PlayerHit();
 
+        ScreenShake.Play(0.12f, 0.25f);
+
         // One hit is one life, whatever the shot's damage.
         Health--;
         CharacterAnimator.Hit();

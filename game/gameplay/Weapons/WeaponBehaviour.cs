@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Physics;
 using Engine.Platform;
+using Engine.Timing;
 using Springshot.Game.Audio;
 
 namespace Springshot.Game.Gameplay;
@@ -36,6 +37,13 @@ public class WeaponBehaviour : Behaviour
     /// <summary>The sound of one shot: a plain shot, or the end chapter's heavier gunfire.</summary>
     public SoundCue FireCue { get; set; } = SoundCue.Shot;
 
+    /// <summary>Shown at the muzzle for <see cref="FlashSeconds"/> after each shot; may be null.</summary>
+    public SceneObject? MuzzleFlash { get; set; }
+
+    public const float FlashSeconds = 0.05f;
+
+    private float _flashLeft;
+
     /// <summary>
     /// Fires one projectile with velocity <see cref="Speed"/> × <paramref name="dir"/>; the length
     /// of <paramref name="dir"/> scales the speed. Without a projectile template or muzzle nothing happens.
@@ -63,6 +71,13 @@ public class WeaponBehaviour : Behaviour
 
         Scene.Destroy(projectile, ProjectileLifetimeSeconds);
         GameAudio.Play(FireCue);
+        if (MuzzleFlash is not null)
+        {
+            MuzzleFlash.SetActive(true);
+            // Each flash turns a little, so rapid fire does not show one frozen star.
+            MuzzleFlash.Transform.LocalEulerAngles = new Vector3(0, 0, MuzzleFlash.Transform.LocalEulerAngles.Z + 37);
+            _flashLeft = FlashSeconds;
+        }
     }
 
     public void ShootForward()
@@ -75,6 +90,15 @@ public class WeaponBehaviour : Behaviour
 
     protected override void OnUpdate()
     {
+        if (_flashLeft > 0)
+        {
+            _flashLeft -= Time.UnscaledDeltaTime;
+            if (_flashLeft <= 0)
+            {
+                MuzzleFlash?.SetActive(false);
+            }
+        }
+
         if (Application.IsDevelopmentBuild && InputState.GetKeyDown(Key.Space))
         {
             ShootForward();

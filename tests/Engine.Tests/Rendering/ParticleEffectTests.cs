@@ -42,6 +42,27 @@ public sealed class ParticleEffectTests
     }
 
     [Fact]
+    public void Destroyed_ItsBufferServesTheNextEffect_WhichStartsEmpty()
+    {
+        using var host = new HeadlessHost();
+        var first = Effect();
+        first.Bursts.Add(new ParticleBurst(0, 40));
+        first.Play();
+        Assert.Equal(40, first.ParticleCount);
+        Scene.Destroy(first.SceneObject);
+        host.Step(0.01f);
+
+        var second = Effect();
+        Assert.Equal(0, second.ParticleCount);
+        second.Bursts.Add(new ParticleBurst(0, 5));
+        second.Play();
+
+        Assert.Equal(5, second.ParticleCount);
+        Assert.Equal(0, first.ParticleCount);
+        Assert.All(second.Particles.ToArray(), p => Assert.InRange(p.Age, 0, 0.01f));
+    }
+
+    [Fact]
     public void Play_BurstBeyondCapacity_KeepsCapacity()
     {
         using var host = new HeadlessHost();

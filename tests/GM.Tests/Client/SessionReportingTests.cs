@@ -281,4 +281,35 @@ public sealed class SessionReportingTests : IDisposable
         Assert.Equal(5, EntriesByKey().Values.Sum());
         Assert.False(Prefs.HasKey("gmSessionDataPacking"));
     }
+
+    [Fact]
+    public void LegacyMode_KilledWhilePacking_TheReportGoesOnce()
+    {
+        Prefs.SetString("gmSessionDataPacking", "r-1");
+        Prefs.SetString("gmLegacySessionReport", """{"id":"r-1","d":5,"rewarded":1,"interstitial":0,"banner":0}""");
+        Prefs.SetInt("gmSessionDuration", 5);
+        Prefs.SetInt("gmRewardedWatched", 1);
+        _gm.Transport.DefaultAnswer = _ => ScriptedAnswer.Ok();
+        Ready("{\"trackProgress\":true,\"legacyMarketingEnabled\":true}");
+        _gm.RunSeconds(0.5);
+
+        var form = Assert.Single(_gm.Transport.RequestsTo("updateSession"));
+        Assert.Equal(("r-1", "5", "1"), (form.GetField("reportId"), form.GetField("duration"), form.GetField("rewardedWatched")));
+        Assert.Equal(0, Prefs.GetInt("gmSessionDuration"));
+    }
+
+    [Fact]
+    public void Confirmation_CutOffAnswerRetried_AndKeysLeftByTheLastRunConfirmedAtStart()
+    {
+        Prefs.SetString("gmUpdatedSessionDataKeys", "42_100");
+        _gm.Transport.Script("updateSessionDataSuccess", ScriptedAnswer.Respond(200, "{\"ServerReturnCode\":0"));
+        _gm.Transport.DefaultAnswer = _ => ScriptedAnswer.Ok();
+        Ready();
+        _gm.RunSeconds(0.5);
+        Assert.Equal("42_100", Prefs.GetString("gmUpdatedSessionDataKeys"));
+
+        _gm.RunSeconds(10);
+        Assert.Equal(["42_100", "42_100"], _gm.Transport.RequestsTo("updateSessionDataSuccess").Select(f => f.GetField("keys")));
+        Assert.Equal("", Prefs.GetString("gmUpdatedSessionDataKeys", "x"));
+    }
 }

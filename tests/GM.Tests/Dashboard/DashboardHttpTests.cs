@@ -38,6 +38,8 @@ public sealed partial class DashboardHttpTests : IAsyncLifetime
         return (response.StatusCode, await response.Content.ReadAsStringAsync(), response);
     }
 
+    private string _sessionCookie = "";
+
     private async Task<string> SignInAsync()
     {
         var (_, form, _) = await SendAsync(HttpMethod.Get, "/admin/sign-in");
@@ -48,6 +50,7 @@ public sealed partial class DashboardHttpTests : IAsyncLifetime
         Assert.Contains("secure", cookie, StringComparison.OrdinalIgnoreCase);
         Assert.Contains("httponly", cookie, StringComparison.OrdinalIgnoreCase);
         Assert.Contains("samesite=strict", cookie, StringComparison.OrdinalIgnoreCase);
+        _sessionCookie = cookie.Split(';')[0];
         var (_, page, _) = await SendAsync(HttpMethod.Get, "/admin/remote-settings");
         return Hidden(page, "csrf");
     }
@@ -86,6 +89,28 @@ public sealed partial class DashboardHttpTests : IAsyncLifetime
         var (saved, _, _) = await SendAsync(HttpMethod.Post, "/admin/remote-settings", ("config", """{"qualitySetting": 3}"""), ("csrf", csrf));
         Assert.Equal(HttpStatusCode.OK, saved);
         Assert.Equal(3, _host.Served.QualitySetting);
+    }
+
+    [Fact]
+    public async Task SignOut_ACopyOfTheCookie_RefusedFromThenOn()
+    {
+        var csrf = await SignInAsync();
+        using var copier = ServerProcess.ClientTrusting(_folder.Path, followRedirects: false, useCookies: false);
+        async Task<HttpStatusCode> WithCopyAsync()
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, $"https://127.0.0.1:{_host.Port}/admin/overview");
+            request.Headers.Add("Cookie", _sessionCookie);
+            using var response = await copier.SendAsync(request, CancellationToken.None);
+            return response.StatusCode;
+        }
+
+        var before = await WithCopyAsync();
+        var (signedOut, _, _) = await SendAsync(HttpMethod.Post, "/admin/sign-out", ("csrf", csrf));
+        var after = await WithCopyAsync();
+
+        Assert.Equal(HttpStatusCode.OK, before);
+        Assert.Equal(HttpStatusCode.Redirect, signedOut);
+        Assert.Equal(HttpStatusCode.Redirect, after);
     }
 
     [Theory]

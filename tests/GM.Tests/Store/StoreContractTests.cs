@@ -198,7 +198,7 @@ public abstract class StoreContractTests : IDisposable
 
         var reopened = Open();
 
-        Assert.Equal(4, reopened.SchemaVersion);
+        Assert.Equal(5, reopened.SchemaVersion);
         Assert.Equal(player, reopened.FindPlayerByDevice("device-a")?.PlayerId);
         Assert.Equal("Second", reopened.FindGame(555_555)?.Name);
         Assert.Null(reopened.FindGame(1));
