@@ -19,8 +19,8 @@ namespace Springshot.App;
 /// <summary>
 /// Entry point of the desktop host. Exit codes: 0 after a clean quit, 1 when no window can be
 /// opened, 2 for a bad command line, an unknown scene, a file or folder that cannot be used at
-/// start, or a data folder another instance runs on, 3 when drawing a frame failed, 4 when a replay
-/// diverged from its recording.
+/// start, or a data folder another instance runs on, 3 when drawing a frame failed, 4 when a
+/// replay diverged from its recording.
 /// </summary>
 public static class Program
 {
@@ -28,7 +28,6 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
-        NativeTuning.LimitMallocArenas();
         CodeWarmup.Start();
         HostOptions options;
         try
@@ -54,8 +53,8 @@ public static class Program
         }
 
         ProcessState.Reset();
-        HostLogging.AddConsole(options);
         EngineRandom.Seed(System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue));
+        HostLogging.AddConsole(options);
         string dataDirectory;
         Engine.Replay.RunRecording? replay = null;
         Engine.Replay.RunRecorder? recorder = null;
@@ -70,7 +69,6 @@ public static class Program
             // Every level is checked before the window opens: a bad file stops here with its message.
             levels = LevelLibrary.Load(Path.Combine(contentDirectory, "levels"), settings.Levels);
             StartupFiles.PrepareScreenshotFolder(options.ScreenshotPath);
-            recorder = options.RecordPath is { } recordPath ? RunReplay.StartRecording(recordPath, options, settings) : null;
         }
         catch (Exception e) when (e is DataFolderException or DataFileException or FormatException)
         {
@@ -98,6 +96,16 @@ public static class Program
         }
 
         Prefs.Store = OpenPreferences(dataDirectory);
+        try
+        {
+            // After the preferences are open: the recording starts with them.
+            recorder = options.RecordPath is { } recordPath ? RunReplay.StartRecording(recordPath, options, settings) : null;
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"Springshot: {e.Message}");
+            return 2;
+        }
         GmPlatform.AppEvents = new JsonLinesAppEvents(Path.Combine(dataDirectory, "app-events.jsonl"));
 
         SandboxScene.Register();
@@ -117,8 +125,8 @@ public static class Program
 
         RunBoundary.Observer = recorder;
         GmConnection? gm = null;
-        var exitCode = replay is null
-            ? RunWindow(options, settings, dataDirectory, services, out gm)
+        var exitCode = replay is null || options.ReplayInWindow
+            ? RunWindow(options, settings, dataDirectory, services, replay, out gm)
             : RunReplay.Play(replay, options, settings, services);
         // After the window's quit notification: the recording ends with the state the run ended in.
         recorder?.Dispose();
@@ -137,7 +145,7 @@ public static class Program
         return exitCode;
     }
 
-    private static int RunWindow(HostOptions options, DeploymentSettings settings, string dataDirectory, DesktopApplicationServices services, out GmConnection? gm)
+    private static int RunWindow(HostOptions options, DeploymentSettings settings, string dataDirectory, DesktopApplicationServices services, Engine.Replay.RunRecording? replay, out GmConnection? gm)
     {
         gm = null;
         var contentDirectory = Path.Combine(AppContext.BaseDirectory, "content");
@@ -147,9 +155,10 @@ public static class Program
             return 1;
         }
 
+        var replayer = replay is null ? null : RunReplay.Prepare(replay, options, settings, services);
         try
         {
-            gm = GmConnection.Start(options, settings, dataDirectory, services);
+            gm = replay is null ? GmConnection.Start(options, settings, dataDirectory, services) : null;
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
@@ -161,6 +170,8 @@ public static class Program
         {
             return 2;
         }
+
+        replayer?.DriveHostFrames();
 
         FrameLog? frameLog = null;
         if (options.FrameLogPath is { } logPath)
@@ -192,7 +203,7 @@ public static class Program
             return 3;
         }
 
-        return 0;
+        return replayer is null ? 0 : RunReplay.Ended(replayer);
     }
 
     private static void RunFrames(WindowHost host, HostOptions options, FrameLog? frameLog)

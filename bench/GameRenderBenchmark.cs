@@ -5,7 +5,7 @@ namespace Springshot.Bench;
 
 /// <summary>
 /// The real game in a real window, as a player runs it: the host in a child process under a virtual
-/// X server of the benchmark's own, the automatic player at the controls, capped at 60 frames per
+/// X server of its own (xvfb-run), the automatic player at the controls, capped at 60 frames per
 /// second, at 540 × 960 and at 1080 × 1920 in alternating rounds. Each run logs its frames
 /// (<c>--frame-log</c>) and is stopped once the first level has ended; the figures cover that
 /// level, from the first frame after the one that built it (which still shows the loading panel)
@@ -31,10 +31,12 @@ public static class GameRenderBenchmark
             return 2;
         }
 
-        using var screen = VirtualScreen.Start(1200, 2000);
-        if (screen is null)
+        var xvfbRun = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(folder => Path.Combine(folder, "xvfb-run"))
+            .FirstOrDefault(File.Exists);
+        if (xvfbRun is null)
         {
-            Console.Error.WriteLine("game-render: no Xvfb on PATH, or it did not start (install the xvfb package)");
+            Console.Error.WriteLine("game-render: no xvfb-run on PATH (install the xvfb package)");
             return 1;
         }
 
@@ -43,7 +45,7 @@ public static class GameRenderBenchmark
         {
             foreach (var size in _sizes)
             {
-                if (RunLevel(screen.Display, size) is not { } run)
+                if (RunLevel(xvfbRun, size) is not { } run)
                 {
                     return 1;
                 }
@@ -67,17 +69,17 @@ public static class GameRenderBenchmark
     }
 
     /// <summary>Runs the host until its first level ended; null, after saying why, when it failed.</summary>
-    private static LevelFrames? RunLevel(string display, (int Width, int Height) size)
+    private static LevelFrames? RunLevel(string xvfbRun, (int Width, int Height) size)
     {
         var folder = Directory.CreateTempSubdirectory("springshot-game-render-").FullName;
         var log = Path.Combine(folder, "frames.log");
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Springshot.dll"), "--autoplay", "--offline", "--size", $"{size.Width}x{size.Height}", "--frame-log", log, "--data-dir", Path.Combine(folder, "data") })
+        var start = new ProcessStartInfo(xvfbRun) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        // A screen of its own, large enough for the 1080 x 1920 window.
+        foreach (var arg in new[] { "-a", "-s", "-screen 0 1200x2000x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Springshot.dll"), "--autoplay", "--offline", "--size", $"{size.Width}x{size.Height}", "--frame-log", log, "--data-dir", Path.Combine(folder, "data") })
         {
             start.ArgumentList.Add(arg);
         }
 
-        start.Environment["DISPLAY"] = display;
         start.Environment["MALLOC_TRIM_THRESHOLD_"] = "1073741824";
         using var host = Process.Start(start)!;
         host.OutputDataReceived += (_, _) => { };
@@ -199,63 +201,5 @@ public static class GameRenderBenchmark
         public string Summary() => string.Create(
             CultureInfo.InvariantCulture,
             $"{_frames} frames, interval p50 {Interval(50):0.00} ms, p99 {Interval(99):0.00} ms, max {Interval(100):0.00} ms, {_intervals.Count(i => i > 33):0} over 33 ms, main thread {MainMs:0.000} ms CPU per frame, {BytesPerFrame:0} bytes per frame, path {Path}");
-    }
-
-    /// <summary>A virtual X server of the benchmark's own, large enough for the 1080 × 1920 window.</summary>
-    private sealed class VirtualScreen : IDisposable
-    {
-        private readonly Process _server;
-
-        private VirtualScreen(Process server, string display)
-        {
-            _server = server;
-            Display = display;
-        }
-
-        public string Display { get; }
-
-        public static VirtualScreen? Start(int width, int height)
-        {
-            var program = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(System.IO.Path.PathSeparator)
-                .Select(folder => System.IO.Path.Combine(folder, "Xvfb"))
-                .FirstOrDefault(File.Exists);
-            if (program is null)
-            {
-                return null;
-            }
-
-            var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var arg in new[] { "-displayfd", "1", "-nolisten", "tcp", "-screen", "0", $"{width}x{height}x24" })
-            {
-                start.ArgumentList.Add(arg);
-            }
-
-            var server = Process.Start(start)!;
-            server.BeginErrorReadLine();
-            // The server writes its display number once it accepts clients.
-            if (int.TryParse(server.StandardOutput.ReadLine(), out var number))
-            {
-                return new VirtualScreen(server, ":" + number.ToString(CultureInfo.InvariantCulture));
-            }
-
-            if (!server.HasExited)
-            {
-                server.Kill();
-            }
-
-            server.Dispose();
-            return null;
-        }
-
-        public void Dispose()
-        {
-            if (!_server.HasExited)
-            {
-                _server.Kill();
-            }
-
-            _server.WaitForExit();
-            _server.Dispose();
-        }
     }
 }

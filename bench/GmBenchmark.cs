@@ -50,6 +50,7 @@ public static class GmBenchmark
             maxFrame = 0;
             var allThreadsBefore = GC.GetTotalAllocatedBytes(precise: true);
             var collectionsBefore = GC.CollectionCount(0);
+            var pauseBefore = GC.GetTotalPauseDuration();
             var init = new double[Exchanges];
             for (var i = 0; i < Exchanges; i++)
             {
@@ -84,6 +85,7 @@ public static class GmBenchmark
 
             var allThreadsBytes = GC.GetTotalAllocatedBytes(precise: true) - allThreadsBefore;
             var collections = GC.CollectionCount(0) - collectionsBefore;
+            var pauseMs = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
             host.Dispose();
             using (var store = SqliteGmStore.Open(Path.Combine(folder, SqliteGmStore.FileName)))
             {
@@ -96,7 +98,7 @@ public static class GmBenchmark
                 $"frames_in_flight={sortedFrames.Length} frame_p99_ms={Percentile(sortedFrames, 99):F4} frames_over_2ms={sortedFrames.Count(f => f > 2)} max_frame_cpu_ms={_maxFrameCpuMs:F3} load_average={LoadAverage()}"));
             // Main-thread allocation while requests are in flight, and frames in which a collection ran.
             Console.WriteLine(FormattableString.Invariant(
-                $"main_thread_bytes_per_exchange={_measuredBytes / (2.0 * Exchanges):F0} all_threads_bytes_per_exchange={allThreadsBytes / (2.0 * Exchanges):F0} max_frame_bytes={_maxFrameBytes} collections={collections} frames_with_gc={_framesWithCollection}"));
+                $"main_thread_bytes_per_exchange={_measuredBytes / (2.0 * Exchanges):F0} all_threads_bytes_per_exchange={allThreadsBytes / (2.0 * Exchanges):F0} max_frame_bytes={_maxFrameBytes} collections={collections} gc_pause_total_ms={pauseMs:F3} frames_with_gc={_framesWithCollection}"));
             Console.WriteLine(FormattableString.Invariant(
                 $"gm: init_p50_ms={Percentile(init, 50):F3} init_p99_ms={Percentile(init, 99):F3} progress_p50_ms={Percentile(progress, 50):F3} max_frame_ms={maxFrame:F3}"));
             return 0;

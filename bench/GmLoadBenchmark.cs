@@ -13,7 +13,8 @@ namespace Springshot.Bench;
 /// PostgreSQL, and two processes sharing one PostgreSQL database (clients split between them).
 /// Each client initializes once, then sends progress batches, session data and initializes in
 /// turn. After each run the store is read back: the progress counted must equal the progress
-/// requests answered with code 0. Options: --clients N (default 200), --seconds S (default 8).
+/// requests answered with code 0. Options: --clients N (default 200), --seconds S (default 8),
+/// --pool N (PostgreSQL connections per server process, default 64).
 /// </summary>
 public static class GmLoadBenchmark
 {
@@ -23,12 +24,13 @@ public static class GmLoadBenchmark
     {
         var clients = Option(args, "--clients", 200);
         var seconds = Option(args, "--seconds", 8);
+        var pool = Option(args, "--pool", 64);
 #pragma warning disable RS0030 // a benchmark's synchronous entry point blocks on its own work
-        return RunAsync(clients, TimeSpan.FromSeconds(seconds)).GetAwaiter().GetResult();
+        return RunAsync(clients, TimeSpan.FromSeconds(seconds), pool).GetAwaiter().GetResult();
 #pragma warning restore RS0030
     }
 
-    private static async Task<int> RunAsync(int clients, TimeSpan duration)
+    private static async Task<int> RunAsync(int clients, TimeSpan duration, int pool)
     {
         var root = Directory.CreateTempSubdirectory("gm-load").FullName;
         var errors = 0L;
@@ -45,11 +47,11 @@ public static class GmLoadBenchmark
             else
             {
                 var single = cluster.CreateDatabase();
-                postgres = await ScenarioAsync("postgres", Path.Combine(root, "postgres"), ["--store", "postgres", "--connection-string", single], 1, clients, duration,
+                postgres = await ScenarioAsync("postgres", Path.Combine(root, "postgres"), ["--store", "postgres", "--connection-string", single, "--max-pool-size", Invariant(pool)], 1, clients, duration,
                     () => StoreCounts.Postgres(single));
                 errors += postgres.Errors;
                 var shared = cluster.CreateDatabase();
-                twoServers = await ScenarioAsync("two_servers", Path.Combine(root, "two"), ["--store", "postgres", "--connection-string", shared], 2, clients, duration,
+                twoServers = await ScenarioAsync("two_servers", Path.Combine(root, "two"), ["--store", "postgres", "--connection-string", shared, "--max-pool-size", Invariant(pool)], 2, clients, duration,
                     () => StoreCounts.Postgres(shared));
                 errors += twoServers.Errors;
             }
@@ -63,6 +65,8 @@ public static class GmLoadBenchmark
             $"gm-load: clients={clients} sqlite_rps={sqlite.Rps:0} sqlite_p99_ms={sqlite.P99Ms:0.0} postgres_rps={Rps(postgres)} postgres_p99_ms={P99(postgres)} two_servers_rps={Rps(twoServers)} two_servers_p99_ms={P99(twoServers)} errors={errors}"));
         return errors == 0 ? 0 : 1;
     }
+
+    private static string Invariant(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     private static string Rps(Result? result) => result is null ? "nan" : result.Rps.ToString("0", CultureInfo.InvariantCulture);
 

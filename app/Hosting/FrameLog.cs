@@ -6,12 +6,17 @@ namespace Springshot.App.Hosting;
 /// <summary>
 /// A text log of every frame the host ran, for benchmarks that run the host as a child process:
 /// a first line <c>present PATH</c> (how frames are presented), then <c>frame INDEX START_MS MAIN_CPU_MS BYTES</c> per frame (when it started, the main thread's CPU
-/// time and the managed bytes allocated since the frame before) and <c>mark NAME INDEX</c> lines for
-/// what happened in the game at that frame. Lines are flushed as they are written, so a reader sees
+/// time and the managed bytes allocated since the frame before), <c>mark NAME INDEX</c> lines for
+/// what happened in the game at that frame, and every <see cref="MemoryEvery"/> frames
+/// <c>memory INDEX MANAGED_BYTES COLLECTIONS</c>, the bytes the managed heap holds (live or not yet
+/// collected) and the collections so far, to tell managed from native growth. Lines are flushed as they are written, so a reader sees
 /// a frame as soon as the next one starts.
 /// </summary>
 public sealed partial class FrameLog : IDisposable
 {
+    /// <summary>Frames between two memory lines: ten seconds at 60 frames per second.</summary>
+    public const int MemoryEvery = 600;
+
     private const int ThreadCpuClock = 3;
     private readonly StreamWriter _writer;
     private int _frame;
@@ -41,6 +46,11 @@ public sealed partial class FrameLog : IDisposable
         _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame {_frame} {startSeconds * 1000:0.000} {cpuMs - _lastCpuMs:0.000} {bytes - _lastBytes}"));
         _lastCpuMs = cpuMs;
         _lastBytes = bytes;
+        if (_frame % MemoryEvery == 0)
+        {
+            _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"memory {_frame} {GC.GetTotalMemory(forceFullCollection: false)} {GC.CollectionCount(0)}"));
+        }
+
         _frame++;
     }
 

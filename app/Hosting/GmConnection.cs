@@ -110,7 +110,7 @@ public sealed class GmConnection : IAsyncDisposable
     /// (an embedded server's controller comes later, through <see cref="ReplayHostWork"/>); the
     /// replay's transport answers every request, so no server is reached and no key is needed.
     /// </summary>
-    public static void StartReplay(string mode, string externalUrl, DeploymentSettings settings, DesktopApplicationServices services)
+    public static void StartReplay(string mode, string externalUrl, int externalGameId, DeploymentSettings settings, DesktopApplicationServices services)
     {
         var gameSettings = Configure(settings);
         if (mode == "offline")
@@ -120,7 +120,7 @@ public sealed class GmConnection : IAsyncDisposable
         else if (mode == "external")
         {
             TalGm.ServerSettings.TrackerUrl = externalUrl;
-            TalGmController.AddToScene(settings.GmGameId, "", gameSettings);
+            TalGmController.AddToScene(externalGameId, "", gameSettings);
         }
     }
 

@@ -52,12 +52,6 @@ public sealed class HostOptions
     /// <summary>The game's automatic player plays in place of the mouse.</summary>
     public bool Autoplay { get; set; }
 
-    /// <summary>Frames are drawn and presented on the main thread, without a render thread.</summary>
-    public bool InlineRender { get; set; }
-
-    /// <summary>A file to log every frame to (<see cref="FrameLog"/>); null logs none.</summary>
-    public string? FrameLogPath { get; set; }
-
     /// <summary>Records the run to this file for <see cref="ReplayPath"/>.</summary>
     public string? RecordPath { get; set; }
 
@@ -66,6 +60,15 @@ public sealed class HostOptions
 
     /// <summary>With <see cref="ReplayPath"/>: print the state hash every this many frames.</summary>
     public int ReplayEvery { get; set; } = 60;
+
+    /// <summary>With <see cref="ReplayPath"/>: replay in a window (the host's input is ignored) instead of headless.</summary>
+    public bool ReplayInWindow { get; set; }
+
+    /// <summary>Frames are drawn and presented on the main thread, without a render thread.</summary>
+    public bool InlineRender { get; set; }
+
+    /// <summary>A file to log every frame to (<see cref="FrameLog"/>); null logs none.</summary>
+    public string? FrameLogPath { get; set; }
 
     /// <summary>One option: its name, the value's placeholder (null for a switch), its help line and how it is applied.</summary>
     public sealed record Option(string Name, string? Value, string Help, Action<HostOptions, string> Apply);
@@ -88,11 +91,12 @@ public sealed class HostOptions
         new("--gm-game-id", "N", "this game's id at the --gm-url server (default: gm.gameId of content/settings.json)", (o, v) => o.GmGameId = ParsePositive(v, "--gm-game-id")),
         new("--offline", null, "run without a GM server (stored or default settings)", (o, _) => o.Offline = true),
         new("--autoplay", null, "the game plays itself (the mouse is ignored; keys still work)", (o, _) => o.Autoplay = true),
-        new("--inline-render", null, "draw and present frames on the main thread (no render thread)", (o, _) => o.InlineRender = true),
-        new("--frame-log", "PATH", "write each frame's start, main-thread CPU time and allocation to PATH (for benchmarks)", (o, v) => o.FrameLogPath = v),
         new("--record", "FILE", "record the run (seed, frame times, input, window events, GM answers) to FILE", (o, v) => o.RecordPath = v),
         new("--replay", "FILE", "replay a recorded run without a window, printing state hashes; stops where it diverges", (o, v) => o.ReplayPath = v),
+        new("--replay-window", null, "with --replay: replay in a window, drawn as the recorded run was (input is ignored)", (o, _) => o.ReplayInWindow = true),
         new("--replay-every", "N", "with --replay: print the state hash every N frames (default 60)", (o, v) => o.ReplayEvery = ParsePositive(v, "--replay-every")),
+        new("--inline-render", null, "draw and present frames on the main thread (no render thread)", (o, _) => o.InlineRender = true),
+        new("--frame-log", "PATH", "write each frame's start, main-thread CPU time and allocation to PATH (for benchmarks)", (o, v) => o.FrameLogPath = v),
         new("--help", null, "show this help", (o, _) => o.ShowHelp = true),
     ];
 
@@ -157,6 +161,11 @@ public sealed class HostOptions
         if (options.ReplayPath is not null && options.RecordPath is not null)
         {
             throw new FormatException("--record and --replay exclude each other");
+        }
+
+        if (options.ReplayInWindow && options.ReplayPath is null)
+        {
+            throw new FormatException("--replay-window needs --replay FILE");
         }
 
         if (options.Autoplay && options.SceneName != DefaultScene)

@@ -38,6 +38,7 @@ public sealed class WindowHost : IDisposable
     private readonly Action _paintPending;
     private readonly InputBridge _input;
     private readonly FramePacer _pacer = new(Raylib.GetTime);
+    private readonly IdleCollection _idleCollection = new();
     private RecordedFrame? _pending;
     private int _nextFrame;
     private double _lastFrameStart = -1;
@@ -92,7 +93,7 @@ public sealed class WindowHost : IDisposable
 
         // Frames are presented from a thread of their own while this one polls the window's events.
         GlxContext.EnableThreads();
-        NativeTuning.LimitSoftwareGlThreads();
+        SoftwareGlThreads.Limit();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
         Raylib.InitWindow(width, height, title);
@@ -163,6 +164,7 @@ public sealed class WindowHost : IDisposable
             // Capped, there is time to spare: draw at once, wait out the frame, then poll last, so the
             // next step gets fresh input rather than input a frame's wait old.
             _presenter.Run(_paintPending);
+            _idleCollection.OnIdle();
             _pacer.Wait(start, targetFrameRate);
             FinishFrames();
             UpdateWindow();

@@ -125,18 +125,31 @@ internal sealed unsafe partial class X11PointerEvents : IPointerInput
         return null;
     }
 
-    /// <summary>The window that carries this process's id (the windowing library marks its windows so) and has the size asked for.</summary>
+    /// <summary>
+    /// The window that carries this process's id (the windowing library marks its windows so) and
+    /// has the size asked for; failing that (a window manager that sized it at once), the first
+    /// window with the id.
+    /// </summary>
     private static nuint FindOwnWindow(nint display, int width, int height)
     {
         var pidAtom = InternAtom(display, "_NET_WM_PID", 1);
-        return pidAtom == 0 ? 0 : Search(display, DefaultRootWindow(display), pidAtom, (uint)Environment.ProcessId, width, height, depth: 0);
+        if (pidAtom == 0)
+        {
+            return 0;
+        }
+
+        var root = DefaultRootWindow(display);
+        var pid = (uint)Environment.ProcessId;
+        var sized = Search(display, root, pidAtom, pid, width, height, depth: 0);
+        return sized != 0 ? sized : Search(display, root, pidAtom, pid, -1, -1, depth: 0);
     }
 
+    /// <summary>Depth-first search for a window with the id; a <paramref name="width"/> of -1 takes any size.</summary>
     private static nuint Search(nint display, nuint window, nuint pidAtom, uint pid, int width, int height, int depth)
     {
         if (HasPid(display, window, pidAtom, pid)
-            && GetGeometry(display, window, out _, out _, out _, out var w, out var h, out _, out _) != 0
-            && w == width && h == height)
+            && (width < 0 || (GetGeometry(display, window, out _, out _, out _, out var w, out var h, out _, out _) != 0
+                && w == width && h == height)))
         {
             return window;
         }

@@ -6,6 +6,7 @@ namespace Springshot.Bench.GmFaults;
 /// <summary>A <see cref="FaultDevice"/> child process: started on its data folder, killed with SIGKILL, started again, told to finish.</summary>
 public sealed class DeviceProcess(string deviceId, string dataDirectory, int seed) : IDisposable
 {
+    private readonly Lock _errorsLock = new();
     private Process? _process;
     private int _starts;
 
@@ -54,7 +55,7 @@ public sealed class DeviceProcess(string deviceId, string dataDirectory, int see
         {
             if (line.Data is not null)
             {
-                lock (this)
+                lock (_errorsLock)
                 {
                     File.AppendAllText(errors, line.Data + "\n");
                 }

@@ -26,6 +26,7 @@ public static class FaultDevice
     private const double FrameSeconds = 1.0 / 60;
     private const double DrainLimitSeconds = 60;
     private const double DrainQuietSeconds = 3;
+    private const double LastVisitSeconds = 2;
     private static readonly AdFormat[] _formats = [AdFormat.Banner, AdFormat.Interstitial, AdFormat.RewardedVideo];
 
     private static volatile bool _finishing;
@@ -61,8 +62,15 @@ public static class FaultDevice
             player.Update(EngineClock.RealTimeSinceStart);
         }
 
-        player.Leave(EngineClock.RealTimeSinceStart);
+        // A device started again just before the end still becomes ready, and its last visit lasts
+        // a moment as every visit does: legacy ad counts travel with foreground seconds.
         var drainEnds = EngineClock.RealTimeSinceStart + DrainLimitSeconds;
+        while (!player.CanLeave(EngineClock.RealTimeSinceStart) && EngineClock.RealTimeSinceStart < drainEnds)
+        {
+            pacer.Step();
+        }
+
+        player.Leave(EngineClock.RealTimeSinceStart);
         var quietSince = double.NaN;
         while (EngineClock.RealTimeSinceStart < drainEnds)
         {
@@ -176,19 +184,9 @@ public static class FaultDevice
 
         public void Update(double now)
         {
-            if (!_ready)
+            if (!BecomeReady(now))
             {
-                // The session reporter starts counting foreground time in the frame the controller becomes ready.
-                if (!TalGmControllerBase.IsInitialized)
-                {
-                    return;
-                }
-
-                _ready = true;
-                _focusedSince = now;
-                _nextLevelEvent = now + Between(0.2, 1);
-                _nextAd = now + Between(0.5, 2.5);
-                _nextFocusChange = now + Between(4, 10);
+                return;
             }
 
             if (now >= _nextFocusChange)
@@ -215,6 +213,9 @@ public static class FaultDevice
             }
         }
 
+        /// <summary>Whether the player may leave now: the client is ready and the visit under way has lasted a moment.</summary>
+        public bool CanLeave(double now) => BecomeReady(now) && (!_focused || now - _focusedSince >= LastVisitSeconds);
+
         /// <summary>The player leaves the app: the foreground interval ends and goes to the client.</summary>
         public void Leave(double now)
         {
@@ -222,6 +223,22 @@ public static class FaultDevice
             {
                 ChangeFocus(now);
             }
+        }
+
+        /// <summary>The session reporter starts counting foreground time in the frame the controller becomes ready.</summary>
+        private bool BecomeReady(double now)
+        {
+            if (_ready || !TalGmControllerBase.IsInitialized)
+            {
+                return _ready;
+            }
+
+            _ready = true;
+            _focusedSince = now;
+            _nextLevelEvent = now + Between(0.2, 1);
+            _nextAd = now + Between(0.5, 2.5);
+            _nextFocusChange = now + Between(4, 10);
+            return true;
         }
 
         private void PlayLevel()

@@ -8,8 +8,8 @@ namespace Springshot.Bench.GmFaults;
 /// The GM fault campaign: for each session mode (impression-based and legacy) a stand-alone GM
 /// server as a child process, a loopback proxy in front of it and four device processes that play
 /// and report in real time, while a fixed schedule injects server errors, delayed and held
-/// answers, answers dropped after the server handled them, garbled 200 answers and a server
-/// SIGKILL with restart, and devices are killed with SIGKILL and started again throughout. Then
+/// answers, answers dropped after the server handled them, garbled 200 answers, a server SIGKILL
+/// and a SIGTERM, each with a restart, and devices are killed with SIGKILL and started again throughout. Then
 /// faults stop, devices send what they keep, and the server's store is compared with each
 /// device's ledger. "lost" and "duplicated" count progress steps and ad watches; foreground time
 /// is compared in seconds.
@@ -25,17 +25,18 @@ public static class GmFaultsBenchmark
     private static readonly (string Fault, int Seconds)[] _schedule =
     [
         ("calm", 8), ("errors", 10), ("delays", 10), ("drops", 10), ("held", 12), ("garbled", 10), ("server-kill", 12),
-        ("errors", 8), ("drops", 10), ("garbled", 8), ("delays", 8), ("server-kill", 12),
+        ("errors", 8), ("drops", 10), ("garbled", 8), ("delays", 8), ("server-stop", 12),
     ];
 
+    /// <param name="args">"--keep" leaves the campaign's folder (server store, device folders with ledgers, preferences and error output) for a look afterwards.</param>
     public static int Run(string[] args)
     {
 #pragma warning disable RS0030 // the campaign's entry point is synchronous; it blocks on the campaign as a whole
-        return RunAsync().GetAwaiter().GetResult();
+        return RunAsync(args.Contains("--keep")).GetAwaiter().GetResult();
 #pragma warning restore RS0030
     }
 
-    private static async Task<int> RunAsync()
+    private static async Task<int> RunAsync(bool keep)
     {
         var folder = Directory.CreateTempSubdirectory("gm-faults").FullName;
         var worlds = new List<World>();
@@ -49,6 +50,7 @@ public static class GmFaultsBenchmark
             var random = new Random(13);
             var clientKills = 0;
             var serverKills = 0;
+            var serverStops = 0;
             var killer = Task.Run(async () =>
             {
                 using var timer = new PeriodicTimer(TimeSpan.FromSeconds(ClientKillEverySeconds));
@@ -69,6 +71,7 @@ public static class GmFaultsBenchmark
                 Console.WriteLine($"gm-faults: {fault} for {seconds} s");
                 await Task.WhenAll(worlds.Select(w => w.RunPhaseAsync(fault, TimeSpan.FromSeconds(seconds)))).ConfigureAwait(false);
                 serverKills += fault == "server-kill" ? worlds.Count : 0;
+                serverStops += fault == "server-stop" ? worlds.Count : 0;
             }
 
             await killer.ConfigureAwait(false);
@@ -94,7 +97,7 @@ public static class GmFaultsBenchmark
             }
 
             Console.WriteLine(FormattableString.Invariant(
-                $"unconfirmed={comparison.Unconfirmed} ads_dup={comparison.AdsDuplicated} sessions_extra_s={comparison.SessionsExtraSeconds} server_kills={serverKills} answers_dropped={worlds.Sum(w => w.Proxy.Dropped)}"));
+                $"unconfirmed={comparison.Unconfirmed} ads_dup={comparison.AdsDuplicated} sessions_extra_s={comparison.SessionsExtraSeconds} server_kills={serverKills} server_stops={serverStops} answers_dropped={worlds.Sum(w => w.Proxy.Dropped)}"));
             Console.WriteLine(FormattableString.Invariant(
                 $"gm-faults: reports={comparison.Reports} lost={comparison.ProgressLost + comparison.AdsLost} duplicated={comparison.ProgressDuplicated + comparison.AdsDuplicated} progress_lost={comparison.ProgressLost} progress_dup={comparison.ProgressDuplicated} ads_lost={comparison.AdsLost} sessions_lost_s={comparison.SessionsLostSeconds} kills={clientKills} modes=impression,legacy"));
             return 0;
@@ -106,7 +109,14 @@ public static class GmFaultsBenchmark
                 await world.DisposeAsync().ConfigureAwait(false);
             }
 
-            Directory.Delete(folder, true);
+            if (keep)
+            {
+                Console.WriteLine($"gm-faults: the campaign's folder is kept at {folder}");
+            }
+            else
+            {
+                Directory.Delete(folder, true);
+            }
         }
     }
 
@@ -189,9 +199,17 @@ public static class GmFaultsBenchmark
                 case "drops":
                     Proxy.DropRate = 0.5;
                     break;
-                case "server-kill":
+                case "server-kill" or "server-stop":
                     await Task.Delay(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
-                    _server.Kill();
+                    if (fault == "server-kill")
+                    {
+                        _server.Kill();
+                    }
+                    else
+                    {
+                        _server.Stop();
+                    }
+
                     await Task.Delay(TimeSpan.FromSeconds(3)).ConfigureAwait(false);
                     await _server.StartAsync().ConfigureAwait(false);
                     break;

@@ -12,6 +12,7 @@ namespace Springshot.Bench.GmFaults;
 public sealed class GmServerProcess : IDisposable
 {
     private const string ListeningPrefix = "GM server listening at ";
+    private const int Sigterm = 15;
     private static readonly TimeSpan _startLimit = TimeSpan.FromSeconds(60);
 
     private readonly string[] _settings;
@@ -88,7 +89,23 @@ public sealed class GmServerProcess : IDisposable
         _process = null;
     }
 
+    /// <summary>SIGTERM, as an operator stops it: the server finishes what it can (SIGKILL after 10 s).</summary>
+    public void Stop()
+    {
+        if (_process is { HasExited: false } process && SendSignal(process.Id, Sigterm) == 0 && process.WaitForExit(TimeSpan.FromSeconds(10)))
+        {
+            process.Dispose();
+            _process = null;
+            return;
+        }
+
+        Kill();
+    }
+
     public void Dispose() => Kill();
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int SendSignal(int processId, int signal);
 
     private JsonElement Credentials()
     {

@@ -21,6 +21,11 @@ public static class ApplicationEvents
 
     public static void NotifyPause(bool paused)
     {
+        if (RunBoundary.IgnoresHost)
+        {
+            return;
+        }
+
         RunBoundary.Observer?.PauseChanged(paused);
         IsPaused = paused;
         Scene.Broadcast(HookSet.ApplicationPause, b => b.CallApplicationPause(paused));
@@ -28,6 +33,11 @@ public static class ApplicationEvents
 
     public static void NotifyFocus(bool hasFocus)
     {
+        if (RunBoundary.IgnoresHost)
+        {
+            return;
+        }
+
         RunBoundary.Observer?.FocusChanged(hasFocus);
         HasFocus = hasFocus;
         Scene.Broadcast(HookSet.ApplicationFocus, b => b.CallApplicationFocus(hasFocus));
@@ -35,6 +45,11 @@ public static class ApplicationEvents
 
     public static void NotifyQuit()
     {
+        if (RunBoundary.IgnoresHost)
+        {
+            return;
+        }
+
         RunBoundary.Observer?.Quitting();
         IsQuitting = true;
         Scene.Broadcast(HookSet.ApplicationQuit, static b => b.CallApplicationQuit());

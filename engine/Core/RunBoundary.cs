@@ -32,16 +32,45 @@ public interface IRunObserver
     void HostWork(string kind, string payload);
 }
 
-/// <summary>Where the engine reports its boundaries: to one observer (a recording), or nowhere. Main thread only.</summary>
+/// <summary>Gives the frames of a replay their recorded deltas and events in place of the host's.</summary>
+public interface IRunSource
+{
+    /// <summary>Called first thing in a frame: applies what came before it and answers its delta (<paramref name="hostDelta"/> once the replay is over).</summary>
+    float NextDelta(float hostDelta);
+}
+
+/// <summary>Where the engine reports its boundaries: to one observer (a recording), or nowhere; and what drives them in a replay. Main thread only.</summary>
 public static class RunBoundary
 {
+    private static bool _applyingRecorded;
+
     static RunBoundary() => ProcessState.OnReset(() =>
     {
         Observer = null;
+        Source = null;
         InFrame = false;
+        _applyingRecorded = false;
     });
 
     public static IRunObserver? Observer { get; set; }
+
+    /// <summary>The replay that drives the frames, or null. While one does, the host's own input and window notifications are ignored.</summary>
+    public static IRunSource? Source { get; set; }
+
+    /// <summary>True when an event from outside the frame must be dropped: a replay drives the run and the event is not one it applies.</summary>
+    internal static bool IgnoresHost => Source is not null && !_applyingRecorded && !InFrame;
+
+    /// <summary>Lets the events a replay applies through until the scope ends.</summary>
+    internal static RecordedScope ApplyRecorded()
+    {
+        _applyingRecorded = true;
+        return default;
+    }
+
+    internal readonly struct RecordedScope : IDisposable
+    {
+        public void Dispose() => _applyingRecorded = false;
+    }
 
     /// <summary>True while the frame loop runs a frame: input queued then comes from the game itself (the automatic player), not the host.</summary>
     public static bool InFrame { get; internal set; }

@@ -43,6 +43,11 @@ public static class InputState
     {
         if (!RunBoundary.InFrame)
         {
+            if (RunBoundary.IgnoresHost)
+            {
+                return;
+            }
+
             RunBoundary.Observer?.KeyQueued((int)key, down);
         }
 
@@ -54,6 +59,11 @@ public static class InputState
     {
         if (!RunBoundary.InFrame)
         {
+            if (RunBoundary.IgnoresHost)
+            {
+                return;
+            }
+
             RunBoundary.Observer?.PointerQueued(position, down);
         }
 

@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Text;
+using System.Text.Json;
 
 namespace Engine.Json;
 
@@ -11,367 +11,159 @@ namespace Engine.Json;
 /// numbers with a fraction or an exponent (and integers beyond the range of long)
 /// <see cref="double"/>, true and false <see cref="bool"/>, null null. A byte order mark at the
 /// start is skipped. Nesting is limited to <see cref="MaxDepth"/>, so hostile input cannot
-/// exhaust the stack. Any malformed text throws <see cref="JsonParseException"/>.
+/// exhaust the stack. Any malformed text throws <see cref="JsonParseException"/>, whose position
+/// is the character the System.Text.Json reader underneath stopped at.
 /// </summary>
 public static class JsonReader
 {
     /// <summary>Deepest nesting of arrays and objects accepted.</summary>
     public const int MaxDepth = 256;
 
-    /// <exception cref="JsonParseException">The text is not JSON.</exception>
-    public static object? Parse(string text)
+    private static readonly JsonReaderOptions _options = new()
     {
-        ArgumentNullException.ThrowIfNull(text);
-        var parser = new Parser(text);
-        return parser.ParseDocument();
-    }
+        MaxDepth = MaxDepth,
+        CommentHandling = JsonCommentHandling.Disallow,
+        AllowTrailingCommas = false,
+    };
+
+    /// <exception cref="JsonParseException">The text is not JSON.</exception>
+    public static object? Parse(string text) => ParseDocument(text, out _);
 
     /// <summary>Parses a text whose root must be an object.</summary>
     /// <exception cref="JsonParseException">The text is not JSON, or its root is not an object.</exception>
     public static Dictionary<string, object?> ParseObject(string text)
     {
-        ArgumentNullException.ThrowIfNull(text);
-        var parser = new Parser(text);
-        parser.SkipWhitespace();
-        var rootStart = parser.Position;
-        var root = parser.ParseDocument();
+        var root = ParseDocument(text, out var rootStart);
         return root as Dictionary<string, object?> ?? throw JsonParseException.At(text, rootStart, "Expected an object as the root");
     }
 
-    private struct Parser(string text)
+    private static object? ParseDocument(string text, out int rootStart)
     {
-        private readonly string _text = text;
-        private int _position;
-        private int _depth;
-
-        public readonly int Position => _position;
-
-        public object? ParseDocument()
+        ArgumentNullException.ThrowIfNull(text);
+        var skipped = text.Length > 0 && text[0] == '\uFEFF' ? 1 : 0;
+        var bytes = Encoding.UTF8.GetBytes(text, skipped, text.Length - skipped);
+        var reader = new Utf8JsonReader(bytes, _options);
+        try
         {
-            if (_text.Length > 0 && _text[0] == '\uFEFF')
+            if (text.AsSpan(skipped).Trim(" \t\r\n").IsEmpty)
             {
-                _position = 1;
+                throw JsonParseException.At(text, text.Length, "Expected a value but the text ended");
             }
 
-            SkipWhitespace();
-            var value = ParseValue();
-            SkipWhitespace();
-            if (_position < _text.Length)
-            {
-                throw Error(_position, "Expected the end of the text");
-            }
+            reader.Read();
 
+            rootStart = CharIndex(text, skipped, bytes, (int)reader.TokenStartIndex);
+            var value = ReadValue(ref reader, text, skipped, bytes);
+            // Anything but whitespace after the root value makes the reader throw here.
+            reader.Read();
             return value;
         }
-
-        public void SkipWhitespace()
+        catch (JsonException e)
         {
-            while (_position < _text.Length)
-            {
-                var c = _text[_position];
-                if (c is not (' ' or '\t' or '\n' or '\r'))
+            var index = ErrorIndex(text, skipped, e);
+            throw JsonParseException.At(text, index, index >= text.Length ? $"Expected more, but the text ended ({Describe(e)})" : Describe(e));
+        }
+    }
+
+    private static object? ReadValue(ref Utf8JsonReader reader, string text, int skipped, byte[] bytes)
+    {
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.StartObject:
+                var fields = new Dictionary<string, object?>(StringComparer.Ordinal);
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
                 {
-                    return;
+                    var key = ReadString(ref reader, text, skipped, bytes);
+                    reader.Read();
+                    fields[key] = ReadValue(ref reader, text, skipped, bytes);
                 }
 
-                _position++;
+                return fields;
+            case JsonTokenType.StartArray:
+                var items = new List<object?>();
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                {
+                    items.Add(ReadValue(ref reader, text, skipped, bytes));
+                }
+
+                return items;
+            case JsonTokenType.String:
+                return ReadString(ref reader, text, skipped, bytes);
+            case JsonTokenType.Number:
+                if (reader.TryGetInt64(out var integer))
+                {
+                    return integer;
+                }
+
+                return reader.TryGetDouble(out var real) && double.IsFinite(real)
+                    ? real
+                    : throw JsonParseException.At(text, CharIndex(text, skipped, bytes, (int)reader.TokenStartIndex), "Expected a number within the range of a double");
+            case JsonTokenType.True:
+                return true;
+            case JsonTokenType.False:
+                return false;
+            default:
+                return null;
+        }
+    }
+
+    private static string ReadString(ref Utf8JsonReader reader, string text, int skipped, byte[] bytes)
+    {
+        try
+        {
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            // An escaped lone surrogate ("\ud800") is valid JSON but no valid text.
+            throw JsonParseException.At(text, CharIndex(text, skipped, bytes, (int)reader.TokenStartIndex), "Expected a string of valid characters (a \\u escape is half of a surrogate pair)");
+        }
+    }
+
+    /// <summary>The reader's own description, without its location (ours is added instead).</summary>
+    private static string Describe(JsonException e)
+    {
+        var message = e.Message;
+        var location = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        return (location >= 0 ? message[..location] : message).TrimEnd('.', ' ');
+    }
+
+    /// <summary>The character index in <paramref name="text"/> of the reader's error location (line and UTF-8 byte in that line).</summary>
+    private static int ErrorIndex(string text, int skipped, JsonException e)
+    {
+        var index = skipped;
+        for (var line = 0L; line < (e.LineNumber ?? 0) && index < text.Length; index++)
+        {
+            if (text[index] == '\n')
+            {
+                line++;
             }
         }
 
-        private object? ParseValue()
+        return AdvanceBytes(text, index, e.BytePositionInLine ?? 0);
+    }
+
+    private static int CharIndex(string text, int skipped, byte[] bytes, int byteIndex) =>
+        AdvanceBytes(text, skipped, Math.Min(byteIndex, bytes.Length));
+
+    /// <summary>The index reached from <paramref name="index"/> after <paramref name="byteCount"/> bytes of UTF-8.</summary>
+    private static int AdvanceBytes(string text, int index, long byteCount)
+    {
+        var bytes = 0L;
+        while (index < text.Length && bytes < byteCount)
         {
-            if (_position >= _text.Length)
+            var c = text[index];
+            if (char.IsHighSurrogate(c) && index + 1 < text.Length && char.IsLowSurrogate(text[index + 1]))
             {
-                throw Error(_position, "Expected a value but the text ended");
+                bytes += 4;
+                index += 2;
+                continue;
             }
 
-            var c = _text[_position];
-            switch (c)
-            {
-                case '{':
-                    return ParseObjectBody();
-                case '[':
-                    return ParseArrayBody();
-                case '"':
-                    return ParseString();
-                case 't':
-                    return ParseLiteral("true", true);
-                case 'f':
-                    return ParseLiteral("false", false);
-                case 'n':
-                    return ParseLiteral("null", null);
-                case '-':
-                case >= '0' and <= '9':
-                    return ParseNumber();
-                case '/':
-                    throw Error(_position, "Expected a value (comments are not JSON)");
-                default:
-                    throw Error(_position, $"Expected a value but found {Describe(c)}");
-            }
+            bytes += c < 0x80 ? 1 : c < 0x800 ? 2 : 3;
+            index++;
         }
 
-        private Dictionary<string, object?> ParseObjectBody()
-        {
-            Enter();
-            _position++;
-            var result = new Dictionary<string, object?>(StringComparer.Ordinal);
-            SkipWhitespace();
-            if (Peek() == '}')
-            {
-                _position++;
-                _depth--;
-                return result;
-            }
-
-            while (true)
-            {
-                SkipWhitespace();
-                if (Peek() != '"')
-                {
-                    throw Error(_position, "Expected a string key" + Found());
-                }
-
-                var key = ParseString();
-                SkipWhitespace();
-                if (Peek() != ':')
-                {
-                    throw Error(_position, "Expected ':' after an object key" + Found());
-                }
-
-                _position++;
-                SkipWhitespace();
-                result[key] = ParseValue();
-                SkipWhitespace();
-                var next = Peek();
-                _position++;
-                if (next == ',')
-                {
-                    continue;
-                }
-
-                if (next == '}')
-                {
-                    _depth--;
-                    return result;
-                }
-
-                _position--;
-                throw Error(_position, "Expected ',' or '}' in an object" + Found());
-            }
-        }
-
-        private List<object?> ParseArrayBody()
-        {
-            Enter();
-            _position++;
-            var result = new List<object?>();
-            SkipWhitespace();
-            if (Peek() == ']')
-            {
-                _position++;
-                _depth--;
-                return result;
-            }
-
-            while (true)
-            {
-                SkipWhitespace();
-                result.Add(ParseValue());
-                SkipWhitespace();
-                var next = Peek();
-                _position++;
-                if (next == ',')
-                {
-                    continue;
-                }
-
-                if (next == ']')
-                {
-                    _depth--;
-                    return result;
-                }
-
-                _position--;
-                throw Error(_position, "Expected ',' or ']' in an array" + Found());
-            }
-        }
-
-        private void Enter()
-        {
-            if (++_depth > MaxDepth)
-            {
-                throw Error(_position, $"Expected at most {MaxDepth} levels of nesting");
-            }
-        }
-
-        private string ParseString()
-        {
-            var start = _position;
-            _position++;
-            var runStart = _position;
-            StringBuilder? builder = null;
-            while (true)
-            {
-                if (_position >= _text.Length)
-                {
-                    throw Error(_position, $"Expected '\"' to close the string that starts at position {start}");
-                }
-
-                var c = _text[_position];
-                if (c == '"')
-                {
-                    var run = _text.AsSpan(runStart, _position - runStart);
-                    _position++;
-                    return builder is null ? run.ToString() : builder.Append(run).ToString();
-                }
-
-                if (c < ' ')
-                {
-                    throw Error(_position, "Expected an escape sequence for a control character in a string");
-                }
-
-                if (c != '\\')
-                {
-                    _position++;
-                    continue;
-                }
-
-                builder ??= new StringBuilder();
-                builder.Append(_text.AsSpan(runStart, _position - runStart));
-                builder.Append(ParseEscape());
-                runStart = _position;
-            }
-        }
-
-        private char ParseEscape()
-        {
-            var escapeStart = _position;
-            if (_position + 1 >= _text.Length)
-            {
-                throw Error(escapeStart, "Expected an escape sequence after '\\'");
-            }
-
-            var c = _text[_position + 1];
-            _position += 2;
-            switch (c)
-            {
-                case '"': return '"';
-                case '\\': return '\\';
-                case '/': return '/';
-                case 'b': return '\b';
-                case 'f': return '\f';
-                case 'n': return '\n';
-                case 'r': return '\r';
-                case 't': return '\t';
-                case 'u':
-                    if (_position + 4 <= _text.Length &&
-                        ushort.TryParse(_text.AsSpan(_position, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var code))
-                    {
-                        _position += 4;
-                        return (char)code;
-                    }
-
-                    throw Error(escapeStart, "Expected four hex digits after '\\u'");
-                default:
-                    throw Error(escapeStart, $"Expected a valid escape sequence, not '\\{c}'");
-            }
-        }
-
-        private object ParseNumber()
-        {
-            var start = _position;
-            if (Peek() == '-')
-            {
-                _position++;
-            }
-
-            if (Peek() == '0')
-            {
-                _position++;
-            }
-            else if (IsDigit(Peek()))
-            {
-                SkipDigits();
-            }
-            else
-            {
-                throw Error(_position, "Expected a digit in a number" + Found());
-            }
-
-            var isInteger = true;
-            if (Peek() == '.')
-            {
-                isInteger = false;
-                _position++;
-                if (!IsDigit(Peek()))
-                {
-                    throw Error(_position, "Expected a digit after the decimal point" + Found());
-                }
-
-                SkipDigits();
-            }
-
-            if (Peek() is 'e' or 'E')
-            {
-                isInteger = false;
-                _position++;
-                if (Peek() is '+' or '-')
-                {
-                    _position++;
-                }
-
-                if (!IsDigit(Peek()))
-                {
-                    throw Error(_position, "Expected a digit in the exponent" + Found());
-                }
-
-                SkipDigits();
-            }
-
-            var span = _text.AsSpan(start, _position - start);
-            if (isInteger && long.TryParse(span, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var integer))
-            {
-                return integer;
-            }
-
-            var number = double.Parse(span, NumberStyles.Float, CultureInfo.InvariantCulture);
-            if (!double.IsFinite(number))
-            {
-                throw Error(start, "Expected a number within the range of a double");
-            }
-
-            return number;
-        }
-
-        private object? ParseLiteral(string literal, object? value)
-        {
-            if (string.CompareOrdinal(_text, _position, literal, 0, literal.Length) != 0)
-            {
-                throw Error(_position, $"Expected a value (did you mean '{literal}'?)");
-            }
-
-            _position += literal.Length;
-            return value;
-        }
-
-        private void SkipDigits()
-        {
-            while (IsDigit(Peek()))
-            {
-                _position++;
-            }
-        }
-
-        private static bool IsDigit(char c) => c is >= '0' and <= '9';
-
-        /// <summary>The current character, or '\0' at the end (never valid where it is tested).</summary>
-        private readonly char Peek() => _position < _text.Length ? _text[_position] : '\0';
-
-        private readonly string Found() =>
-            _position < _text.Length ? " but found " + Describe(_text[_position]) : " but the text ended";
-
-        private static string Describe(char c) => c < ' ' || c > '~' ? $"U+{(int)c:X4}" : $"'{c}'";
-
-        private readonly JsonParseException Error(int position, string expected) => JsonParseException.At(_text, position, expected);
+        return index;
     }
 }

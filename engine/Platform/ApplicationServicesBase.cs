@@ -56,6 +56,11 @@ public abstract class ApplicationServicesBase : IApplicationServices
     /// <summary>The host reports the size the window really has (after a user resize).</summary>
     public void ReportScreenSize(int width, int height)
     {
+        if (Core.RunBoundary.IgnoresHost)
+        {
+            return;
+        }
+
         (width, height) = (Math.Max(1, width), Math.Max(1, height));
         if (width != ScreenWidth || height != ScreenHeight)
         {

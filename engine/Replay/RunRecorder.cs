@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine.Core;
+using Engine.Storage;
 using Engine.Timing;
 
 namespace Engine.Replay;
@@ -27,6 +28,16 @@ public sealed class RunRecorder : IRunObserver, IDisposable
         foreach (var (key, value) in setup)
         {
             Line("setup", key, RunRecording.Escape(value));
+        }
+
+        // The run starts from the stored preferences (a player's progress), so the recording carries them.
+        if (Prefs.Store is PrefsStore store)
+        {
+            foreach (var (key, value) in store.Entries)
+            {
+                Line("pref", RunRecording.Escape(key), ((int)value.Kind).ToString(CultureInfo.InvariantCulture),
+                    value.Number.ToString(CultureInfo.InvariantCulture), value.Text is null ? "-" : RunRecording.Escape(value.Text));
+            }
         }
     }
 

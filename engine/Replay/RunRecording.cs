@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Engine.Storage;
 
 namespace Engine.Replay;
 
@@ -28,6 +29,9 @@ public sealed class RunRecording
 
     public IReadOnlyDictionary<string, string> Setup => _setup;
 
+    /// <summary>The preferences stored when the run started.</summary>
+    internal IReadOnlyList<KeyValuePair<string, PrefsValue>> Prefs => _prefs;
+
     public IReadOnlyList<RecordedFrame> Frames => _frames;
 
     /// <summary>Events after the last frame (the quit notification).</summary>
@@ -37,6 +41,7 @@ public sealed class RunRecording
     public IReadOnlyDictionary<long, ulong> Checks => _checks;
 
     private readonly Dictionary<string, string> _setup = new(StringComparer.Ordinal);
+    private readonly List<KeyValuePair<string, PrefsValue>> _prefs = [];
     private readonly List<RecordedFrame> _frames = [];
     private readonly List<RecordedEvent> _trailing = [];
     private readonly Dictionary<long, ulong> _checks = [];
@@ -121,6 +126,15 @@ public sealed class RunRecording
                 break;
             case "setup":
                 _setup[f[1]] = Unescape(f[2]);
+                break;
+            case "pref":
+                var kind = (PrefsValueKind)Int(f[2]);
+                if (!Enum.IsDefined(kind) || (kind == PrefsValueKind.String) == (f[4] == "-"))
+                {
+                    throw new FormatException($"'{f[2]} {f[4]}' is not a stored preference");
+                }
+
+                _prefs.Add(new(Unescape(f[1]), new PrefsValue(kind, long.Parse(f[3], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture), kind == PrefsValueKind.String ? Unescape(f[4]) : null)));
                 break;
             case "start":
                 StartUtc = new DateTime(long.Parse(f[1], CultureInfo.InvariantCulture), DateTimeKind.Utc);

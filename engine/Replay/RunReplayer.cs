@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Net;
 using Engine.Platform;
+using Engine.Storage;
 using Engine.Timing;
 
 namespace Engine.Replay;
@@ -14,7 +15,7 @@ namespace Engine.Replay;
 /// first frame that differs ends the replay and is named. Prints "replay: frame=N hash=HEX"
 /// every <c>printEvery</c> frames and, at the end, "replay: frames=N hash=HEX".
 /// </summary>
-public sealed class RunReplayer
+public sealed class RunReplayer : IRunSource
 {
     private readonly RunRecording _recording;
     private readonly ApplicationServicesBase _services;
@@ -22,6 +23,7 @@ public sealed class RunReplayer
     private readonly TextWriter _output;
     private readonly int _printEvery;
     private readonly ReplayHttpTransport _transport = new();
+    private int _next;
 
     /// <param name="hostWork">Does in the replay what the recorded host work of that kind did (the host's own, such as its GM server becoming ready).</param>
     public RunReplayer(RunRecording recording, ApplicationServicesBase services, Action<string, string> hostWork, TextWriter output, int printEvery)
@@ -35,55 +37,112 @@ public sealed class RunReplayer
     }
 
     /// <summary>
-    /// Seeds the random source, sets the start instant, takes over HTTP and applies what reached
-    /// the engine before the first frame (the window's size): call after the process reset and
-    /// before the run is set up, as the recorded host did.
+    /// Seeds the random source, sets the start instant, puts the recorded preferences in the
+    /// store, takes over HTTP and applies what reached the engine before the first frame (the
+    /// window's size): call after the preferences store is in place and before the run is set up,
+    /// as the recorded host did.
     /// </summary>
     public void Prepare()
     {
         EngineRandom.Seed(_recording.Seed);
         EngineClock.SetStartUtc(_recording.StartUtc);
         Http.Transport = _transport;
+        if (_recording.Prefs.Count > 0)
+        {
+            var store = Prefs.Store as PrefsStore ?? throw new InvalidOperationException("The replay needs a preferences store of the engine's to restore the recorded ones into.");
+            store.DeleteAll();
+            foreach (var (key, value) in _recording.Prefs)
+            {
+                store.Restore(key, value);
+            }
+        }
+
         if (_recording.Frames.Count > 0)
         {
             Apply(_recording.Frames[0].Before);
         }
     }
 
-    /// <summary>Plays every frame; true when every state hash matched the recording.</summary>
+    /// <summary>True once the replay has ended: every recorded frame played, or a frame that differed.</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>Once <see cref="Finished"/>: whether every state hash matched the recording.</summary>
+    public bool Matched { get; private set; }
+
+    /// <summary>Plays every frame headless; true when every state hash matched the recording.</summary>
     public bool Run()
     {
-        var frames = _recording.Frames;
-        for (var i = 0; i < frames.Count; i++)
+        while (TryBeginFrame(out var delta))
         {
-            var frame = frames[i];
-            if (i > 0)
-            {
-                Apply(frame.Before);
-                if (!Check())
-                {
-                    return false;
-                }
-            }
-
-            for (var j = 0; j < frame.StartOfFrame.Count; j++)
-            {
-                if (!HandOver(frame.StartOfFrame[j]))
-                {
-                    return false;
-                }
-            }
-
-            FrameLoop.Step(frame.RealDelta);
+            FrameLoop.Step(delta);
         }
 
-        Apply(_recording.Trailing);
-        if (!Check())
+        return Matched;
+    }
+
+    /// <summary>
+    /// Drives the frames a window host steps: each frame takes its recorded delta and events in
+    /// place of the host's, whose own input and window notifications are ignored meanwhile. Once
+    /// <see cref="Finished"/>, the host's frames are its own again.
+    /// </summary>
+    public void DriveHostFrames() => RunBoundary.Source = this;
+
+    float IRunSource.NextDelta(float hostDelta)
+    {
+        if (TryBeginFrame(out var delta))
+        {
+            return delta;
+        }
+
+        RunBoundary.Source = null;
+        return hostDelta;
+    }
+
+    /// <summary>Applies what came before the next recorded frame and checks the state the previous one left; false when the replay ends there.</summary>
+    private bool TryBeginFrame(out float delta)
+    {
+        delta = 0;
+        if (Finished)
         {
             return false;
         }
 
-        _output.WriteLine($"replay: frames={Time.FrameCount.ToString(CultureInfo.InvariantCulture)} hash={StateHash.Format(StateHash.Compute())}");
+        var frames = _recording.Frames;
+        if (_next == frames.Count)
+        {
+            Apply(_recording.Trailing);
+            if (Check())
+            {
+                _output.WriteLine($"replay: frames={Time.FrameCount.ToString(CultureInfo.InvariantCulture)} hash={StateHash.Format(StateHash.Compute())}");
+                Matched = true;
+            }
+
+            Finished = true;
+            return false;
+        }
+
+        var frame = frames[_next];
+        if (_next > 0)
+        {
+            Apply(frame.Before);
+            if (!Check())
+            {
+                Finished = true;
+                return false;
+            }
+        }
+
+        for (var j = 0; j < frame.StartOfFrame.Count; j++)
+        {
+            if (!HandOver(frame.StartOfFrame[j]))
+            {
+                Finished = true;
+                return false;
+            }
+        }
+
+        _next++;
+        delta = frame.RealDelta;
         return true;
     }
 
@@ -123,6 +182,7 @@ public sealed class RunReplayer
 
     private void Apply(IReadOnlyList<RecordedEvent> events)
     {
+        using var replaying = RunBoundary.ApplyRecorded();
         foreach (var item in events)
         {
             switch (item)

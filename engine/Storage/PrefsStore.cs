@@ -136,6 +136,19 @@ public abstract class PrefsStore : IPrefsStore
     /// <summary>Fills the cache from storage at open, without persisting.</summary>
     private protected void Load(string key, PrefsValue value) => _entries[key] = value;
 
+    /// <summary>Every entry as stored (a recording of a run starts from them).</summary>
+    internal IEnumerable<KeyValuePair<string, PrefsValue>> Entries
+    {
+        get
+        {
+            ThrowIfDisposed();
+            return _entries;
+        }
+    }
+
+    /// <summary>Writes an entry as it was stored elsewhere.</summary>
+    internal void Restore(string key, PrefsValue value) => Write(key, value);
+
     private void Write(string key, PrefsValue value)
     {
         CheckKey(key);

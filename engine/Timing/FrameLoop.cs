@@ -57,6 +57,11 @@ public static class FrameLoop
     public static void Step(float realDeltaSeconds)
     {
         var realDelta = float.IsFinite(realDeltaSeconds) && realDeltaSeconds > 0 ? realDeltaSeconds : 0;
+        if (RunBoundary.Source is { } source)
+        {
+            realDelta = source.NextDelta(realDelta);
+        }
+
         RunBoundary.Observer?.FrameStarting(realDelta);
         RunBoundary.InFrame = true;
         try

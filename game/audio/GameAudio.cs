@@ -19,9 +19,16 @@ public sealed class GameAudio : Behaviour
     static GameAudio() => ProcessState.OnReset(() =>
     {
         _instance = null;
+        PlaysAtNormalPitch = false;
         Sinks.Clear();
         Played.Clear();
     });
+
+    /// <summary>
+    /// While set (play frozen behind the pause menu), the mix plays at pitch 1 rather than at the
+    /// time scale, which is 0 then and would drag the music down to a drone.
+    /// </summary>
+    public static bool PlaysAtNormalPitch { get; set; }
 
     /// <summary>Where each frame's mix goes; the host adds its device and the WAV file here.</summary>
     public static List<IAudioSink> Sinks { get; } = [];
@@ -71,7 +78,7 @@ public sealed class GameAudio : Behaviour
 
     protected override void OnLateUpdate()
     {
-        var samples = _mixer.Mix(Time.UnscaledDeltaTime, Time.TimeScale, AudioSettings.SoundVolume, AudioSettings.MusicVolume);
+        var samples = _mixer.Mix(Time.UnscaledDeltaTime, PlaysAtNormalPitch ? 1f : Time.TimeScale, AudioSettings.SoundVolume, AudioSettings.MusicVolume);
         if (samples.IsEmpty)
         {
             return;

@@ -1,11 +1,13 @@
 using Engine.Core;
 using Engine.Timing;
+using Springshot.Game.Audio;
 
 namespace Springshot.Game.Flow;
 
 /// <summary>
 /// Play frozen behind the pause menu: the time scale is saved and set to 0, and the game's own
-/// real-time effects (fades, the score count) are held through <see cref="IsHeld"/>. A time scale
+/// real-time effects (fades, the score count) are held through <see cref="IsHeld"/>; the sound
+/// plays on at its normal pitch. A time scale
 /// asked for while paused (slow motion starting or ending) becomes the one restored at
 /// <see cref="Resume"/>. The navigation's waits and the back button keep running in real time.
 /// </summary>
@@ -35,6 +37,7 @@ public static class GamePause
         _savedTimeScale = Time.TimeScale;
         Time.TimeScale = 0f;
         IsPaused = true;
+        GameAudio.PlaysAtNormalPitch = true;
     }
 
     /// <summary>Puts back the time scale of the moment of pausing (or the last one asked for since); does nothing when not paused.</summary>
@@ -46,6 +49,7 @@ public static class GamePause
         }
 
         IsPaused = false;
+        GameAudio.PlaysAtNormalPitch = false;
         Time.TimeScale = _savedTimeScale;
     }
 

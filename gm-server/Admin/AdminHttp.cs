@@ -10,8 +10,9 @@ using Springshot.GmServer.Tracker;
 namespace Springshot.GmServer.Admin;
 
 /// <summary>
-/// The admin view: read-only JSON snapshots of the store, plus the fault controls for tests. Only
-/// from a loopback address and only with the admin token, given as the "X-Admin-Token" header, as
+/// The admin API for scripts: read-only JSON snapshots of the store, game registration and the
+/// fault controls for tests. Only from a loopback address (unless the server allows any) and only
+/// with the admin token, given as the "X-Admin-Token" header, as
 /// "Authorization: Bearer ...", or as the form field "adminToken" of a POST (for form-only clients).
 /// </summary>
 internal sealed class AdminHttp(IGmStore store, TrackerFaults faults, ServerCredentials credentials, GameRegistry games, bool fromAnyAddress)

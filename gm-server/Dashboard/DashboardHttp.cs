@@ -38,8 +38,9 @@ internal sealed class DashboardHttp(DashboardPages pages, DashboardSessions sess
         routes.MapGet(DashboardAssets.ScriptPath, context => Asset(context, "text/javascript; charset=utf-8", DashboardAssets.Script));
         routes.MapGet(SignInPath, context => Guarded(context, () => SignInFormAsync(context, null, 200)));
         routes.MapPost(SignInPath, context => Guarded(context, () => SignInAsync(context)));
-        routes.MapPost(SignOutPath, context => WithSession(context, (_, _) =>
+        routes.MapPost(SignOutPath, context => WithSession(context, (session, _) =>
         {
+            sessions.End(session);
             context.Response.Cookies.Delete(DashboardSessions.CookieName, DashboardSessions.CookieOptions());
             context.Response.Redirect(SignInPath, permanent: false);
             return Task.CompletedTask;

@@ -34,30 +34,38 @@ internal sealed record PaymentGroup(DateOnly Day, string Product, string Currenc
 internal sealed record QualityLevel(int Level, int Reports, double InitialFps, double FinalFps);
 
 /// <summary>
-/// The numbers of each dashboard page, computed from store snapshots for one date range in the
-/// viewer's time zone. A player "stopped" at a step when it is the furthest they started and
+/// The numbers of each dashboard page for one date range in the viewer's time zone, from store
+/// reads bounded to that range (days are bucketed here, where the zone is known). A player "stopped" at a step when it is the furthest they started and
 /// they have not been seen for <see cref="GoneAfter"/>.
 /// </summary>
 internal sealed class DashboardMetrics(IGmStore store, TimeZoneInfo zone, DateRange range, long nowMs)
 {
     public static readonly TimeSpan GoneAfter = TimeSpan.FromDays(3);
 
+    // Activity is read this far past the range, so a player who installed on its last day still has a day 7.
+    private const int RetentionDays = 7;
+
     private DateOnly Day(long ms) => TimeZones.Day(ms, zone);
+
+    /// <summary>The range in server time: from the first instant of its first day to the first of the day after its last.</summary>
+    private TimeWindow Window(int extraDays = 0) =>
+        new(TimeZones.StartOfDay(range.From, zone), TimeZones.StartOfDay(range.To.AddDays(1 + extraDays), zone));
 
     public OverviewStats Overview()
     {
-        var players = store.GetPlayers();
-        var sessions = store.GetSessionEntries().Select(e => (e.PlayerId, e.ReceivedMs, (double)e.Duration))
-            .Concat(store.GetLegacySessions().Select(s => (s.PlayerId, s.ReceivedMs, (double)s.Duration)))
+        var cohort = store.GetPlayersInstalled(Window());
+        var sessions = store.GetSessionEntries(window: Window()).Select(e => (e.ReceivedMs, (double)e.Duration))
+            .Concat(store.GetLegacySessions(window: Window()).Select(s => (s.ReceivedMs, (double)s.Duration)))
             .ToList();
-        var active = ActiveDays(players, sessions);
+        var active = store.GetActivity(Window(RetentionDays + 1))
+            .GroupBy(a => a.PlayerId)
+            .ToDictionary(g => g.Key, g => g.Select(a => Day(a.AtMs)).ToHashSet());
         var days = range.Days.Select(day =>
         {
-            var ofDay = sessions.Where(s => Day(s.ReceivedMs) == day).Select(s => s.Item3).ToList();
-            return new DayStats(day, players.Count(p => Day(p.FirstSeenMs) == day), active.Count(a => a.Value.Contains(day)), ofDay.Count, Median(ofDay));
+            var ofDay = sessions.Where(s => Day(s.ReceivedMs) == day).Select(s => s.Item2).ToList();
+            return new DayStats(day, cohort.Count(p => Day(p.FirstSeenMs) == day), active.Count(a => a.Value.Contains(day)), ofDay.Count, Median(ofDay));
         }).ToList();
 
-        var cohort = players.Where(p => range.Contains(Day(p.FirstSeenMs))).ToList();
         var today = Day(nowMs);
         Retention Returned(int after)
         {
@@ -65,15 +73,15 @@ internal sealed class DashboardMetrics(IGmStore store, TimeZoneInfo zone, DateRa
             return new Retention(due.Count, due.Count(p => active.TryGetValue(p.PlayerId, out var seen) && seen.Contains(Day(p.FirstSeenMs).AddDays(after))));
         }
 
-        var inRange = sessions.Where(s => range.Contains(Day(s.ReceivedMs))).Select(s => s.Item3).ToList();
-        return new OverviewStats(days, cohort.Count, inRange.Count, Median(inRange), Returned(1), Returned(7));
+        var lengths = sessions.Select(s => s.Item2).ToList();
+        return new OverviewStats(days, cohort.Count, lengths.Count, Median(lengths), Returned(1), Returned(RetentionDays));
     }
 
     /// <summary>Each progress step of the players who installed in the range, in play order ("GameStart" first).</summary>
     public IReadOnlyList<FunnelStep> Funnel()
     {
-        var players = store.GetPlayers().Where(p => range.Contains(Day(p.FirstSeenMs))).ToDictionary(p => p.PlayerId);
-        var progress = store.GetProgress().Where(r => players.ContainsKey(r.PlayerId)).ToList();
+        var players = store.GetPlayersInstalled(Window()).ToDictionary(p => p.PlayerId);
+        var progress = store.GetProgressOfPlayersInstalled(Window());
         var order = progress.Select(r => r.StepName).Distinct()
             .OrderBy(step => step == "GameStart" ? 0 : 1).ThenBy(step => step, StringComparer.Ordinal).ToList();
         var rank = order.Select((step, index) => (step, index)).ToDictionary(x => x.step, x => x.index);
@@ -82,9 +90,8 @@ internal sealed class DashboardMetrics(IGmStore store, TimeZoneInfo zone, DateRa
 
         return order.Select(step =>
         {
-            var records = progress.Where(r => r.StepName == step).ToList();
-            var byPlayer = records.GroupBy(r => r.PlayerId).ToList();
-            var stopped = furthest.Count(f => f.Value == rank[step] && players[f.Key].LastSeenMs < goneBefore);
+            var byPlayer = progress.Where(r => r.StepName == step).GroupBy(r => r.PlayerId).ToList();
+            var stopped = furthest.Count(f => f.Value == rank[step] && players.TryGetValue(f.Key, out var player) && player.LastSeenMs < goneBefore);
             return new FunnelStep(step, byPlayer.Count,
                 byPlayer.Count(g => g.Any(r => r.Status == 1)),
                 byPlayer.Count(g => g.Any(r => r.Status == 0)),
@@ -95,7 +102,7 @@ internal sealed class DashboardMetrics(IGmStore store, TimeZoneInfo zone, DateRa
 
     public (IReadOnlyList<AdGroup> Groups, IReadOnlyList<AdDay> Days) Ads()
     {
-        var impressions = store.GetImpressions().Where(i => range.Contains(Day(i.ReceivedMs))).ToList();
+        var impressions = store.GetImpressions(window: Window());
         var groups = impressions.GroupBy(i => (Network: i.Network ?? "(none)", Format: i.UnitFormat ?? "(none)"))
             .Select(g => new AdGroup(g.Key.Network, g.Key.Format, g.Sum(i => i.WatchCount), g.Sum(i => i.Revenue)))
             .OrderByDescending(g => g.Impressions).ThenBy(g => g.Network, StringComparer.Ordinal).ThenBy(g => g.Format, StringComparer.Ordinal).ToList();
@@ -107,15 +114,13 @@ internal sealed class DashboardMetrics(IGmStore store, TimeZoneInfo zone, DateRa
         return (groups, days);
     }
 
-    public IReadOnlyList<PaymentGroup> Payments() => store.GetPayments()
-        .Where(p => range.Contains(Day(p.ReceivedMs)))
+    public IReadOnlyList<PaymentGroup> Payments() => store.GetPayments(window: Window())
         .GroupBy(p => (Day: Day(p.ReceivedMs), Product: p.Product ?? "(unknown)", Currency: p.Currency ?? ""))
         .Select(g => new PaymentGroup(g.Key.Day, g.Key.Product, g.Key.Currency, g.Count(),
             g.Sum(p => decimal.TryParse(p.Price, NumberStyles.Number, CultureInfo.InvariantCulture, out var price) ? price : 0)))
         .OrderBy(g => g.Day).ThenBy(g => g.Product, StringComparer.Ordinal).ToList();
 
-    public IReadOnlyList<QualityLevel> Quality() => store.GetPerformanceReports()
-        .Where(p => range.Contains(Day(p.ReceivedMs)))
+    public IReadOnlyList<QualityLevel> Quality() => store.GetPerformanceReports(Window())
         .GroupBy(p => p.QualitySetting)
         .Select(g => new QualityLevel(g.Key, g.Count(), g.Average(p => p.InitialFps), g.Average(p => p.FinalFps)))
         .OrderBy(q => q.Level).ToList();
@@ -130,35 +135,5 @@ internal sealed class DashboardMetrics(IGmStore store, TimeZoneInfo zone, DateRa
         var sorted = values.Order().ToList();
         var middle = sorted.Count / 2;
         return sorted.Count % 2 == 1 ? sorted[middle] : (sorted[middle - 1] + sorted[middle]) / 2;
-    }
-
-    /// <summary>The days each player did anything: initialized, reported or held a session.</summary>
-    private Dictionary<long, HashSet<DateOnly>> ActiveDays(IReadOnlyList<PlayerRecord> players, IEnumerable<(long PlayerId, long ReceivedMs, double)> sessions)
-    {
-        var active = players.ToDictionary(p => p.PlayerId, p => new HashSet<DateOnly> { Day(p.FirstSeenMs), Day(p.LastSeenMs) });
-        void Saw(long playerId, long ms)
-        {
-            if (active.TryGetValue(playerId, out var days))
-            {
-                days.Add(Day(ms));
-            }
-        }
-
-        foreach (var request in store.GetRequests().Where(r => r.PlayerId is not null && r.ReturnCode == 0))
-        {
-            Saw(request.PlayerId!.Value, request.ReceivedMs);
-        }
-
-        foreach (var (playerId, receivedMs, _) in sessions)
-        {
-            Saw(playerId, receivedMs);
-        }
-
-        foreach (var record in store.GetProgress())
-        {
-            Saw(record.PlayerId, record.UpdatedMs);
-        }
-
-        return active;
     }
 }

@@ -2,17 +2,19 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Http;
+using Springshot.GmServer.Store;
 
 namespace Springshot.GmServer.Dashboard;
 
 /// <summary>
-/// Sign-in sessions of the dashboard, held by the browser alone: the cookie carries its expiry,
-/// the viewer's time zone and a random id, signed with a key derived from the admin token. Any
-/// server process of the same data folder accepts it, and changing the admin token ends every
+/// Sign-in sessions of the dashboard, held by the browser: the cookie carries its expiry, the
+/// viewer's time zone and a random id, signed with a key derived from the admin token. Any server
+/// process of the same data folder accepts it; signing out records the id in the store, so a copy
+/// of the cookie is refused by every process from then on, and changing the admin token ends every
 /// session. Each form carries a CSRF token derived from the session id, so a page of another
 /// site can neither read nor forge one.
 /// </summary>
-internal sealed class DashboardSessions(string adminToken, TimeProvider clock)
+internal sealed class DashboardSessions(string adminToken, IGmStore store, TimeProvider clock)
 {
     // "__Host-": the browser keeps it only when set secure, for the whole site and no other domain.
     public const string CookieName = "__Host-gm-dashboard";
@@ -62,8 +64,16 @@ internal sealed class DashboardSessions(string adminToken, TimeProvider clock)
             return null;
         }
 
-        return new DashboardSession(id, Sign("csrf|" + id), TimeZones.Find(zone));
+        if (store.IsDashboardSessionEnded(id))
+        {
+            return null;
+        }
+
+        return new DashboardSession(id, expiresSeconds * 1000, Sign("csrf|" + id), TimeZones.Find(zone));
     }
+
+    /// <summary>Ends the session everywhere, not only in this browser.</summary>
+    public void End(DashboardSession session) => store.EndDashboardSession(session.Id, session.ExpiresMs, clock.GetUtcNow().ToUnixTimeMilliseconds());
 
     /// <summary>True when a posted form carries the session's CSRF token.</summary>
     public static bool HasCsrf(DashboardSession session, IFormCollection form) =>
@@ -87,7 +97,7 @@ internal sealed class DashboardSessions(string adminToken, TimeProvider clock)
 }
 
 /// <summary>A signed-in viewer: the CSRF token of their forms and the time zone times are shown in.</summary>
-internal sealed record DashboardSession(string Id, string CsrfToken, TimeZoneInfo TimeZone);
+internal sealed record DashboardSession(string Id, long ExpiresMs, string CsrfToken, TimeZoneInfo TimeZone);
 
 /// <summary>Time zones by IANA id, as browsers report them; anything unknown reads as UTC.</summary>
 internal static class TimeZones

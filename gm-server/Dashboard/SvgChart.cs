@@ -26,6 +26,12 @@ internal static class SvgChart
             $"<figure class=\"chart\"><figcaption>{text.Encode(title)}</figcaption><svg viewBox=\"0 0 {Width} {Height}\" role=\"img\" aria-label=\"{text.Encode(title)}\">");
         var max = series.SelectMany(s => s.Values).DefaultIfEmpty(0).Max();
         var scale = NiceCeiling(max);
+        if (series.All(s => s.Values.All(v => v == Math.Floor(v))))
+        {
+            // Counts: four whole-number ticks, never a quarter of a player.
+            scale = Math.Ceiling(scale / 4) * 4;
+        }
+
         var plotWidth = Width - Left - Right;
         var plotHeight = Height - Top - Bottom;
         for (var tick = 0; tick <= 4; tick++)

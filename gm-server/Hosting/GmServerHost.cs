@@ -19,9 +19,10 @@ using Springshot.GmServer.Tracker;
 namespace Springshot.GmServer.Hosting;
 
 /// <summary>
-/// A running GM server: HTTPS on a loopback port, the tracker under "/tracker" and the admin view
-/// under "/admin". Used stand-alone by <see cref="Program"/>, embedded by the desktop host, and by
-/// tests, which reach its store, faults and credentials directly.
+/// A running GM server: HTTPS (loopback unless told otherwise), the tracker under "/tracker", the
+/// admin API and the dashboard under "/admin". Run by <see cref="Program"/> (alone, or as the
+/// desktop game's child process) and in-process by tests and tools, which reach its store, faults
+/// and credentials directly.
 /// </summary>
 public sealed class GmServerHost : IAsyncDisposable
 {
@@ -30,12 +31,15 @@ public sealed class GmServerHost : IAsyncDisposable
     private readonly ServerCertificates _certificates;
     private readonly RequestLogPruner _pruner;
     private readonly string _host;
+    private readonly ServedConfigSource? _servedFiles;
     private ServedConfig _served;
     private int _stopped;
 
     private GmServerHost(WebApplication app, ServerCredentials credentials, ServerCertificates certificates, IGmStore store,
-        TrackerFaults faults, ServedConfig served, string dataDirectory, GameRegistry games, RequestLogPruner pruner, string host)
+        TrackerFaults faults, ServedConfig served, ServedConfigSource? servedFiles, string dataDirectory, GameRegistry games, RequestLogPruner pruner,
+        string host)
     {
+        _servedFiles = servedFiles;
         _app = app;
         _credentials = credentials;
         _certificates = certificates;
@@ -88,8 +92,13 @@ public sealed class GmServerHost : IAsyncDisposable
     /// <summary>What the server serves; replacing it takes effect from the next initialize.</summary>
     public ServedConfig Served
     {
-        get => Volatile.Read(ref _served);
-        set => Volatile.Write(ref _served, value ?? throw new ArgumentNullException(nameof(value)));
+        get => _servedFiles?.Current ?? Volatile.Read(ref _served);
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _servedFiles?.Set(value);
+            Volatile.Write(ref _served, value);
+        }
     }
 
     /// <summary>
@@ -116,9 +125,9 @@ public sealed class GmServerHost : IAsyncDisposable
             }
         }
 
-        var served = options.Served ?? ServedConfig.Load(
-            Path.Combine(AppContext.BaseDirectory, GmServerOptions.ConfigFileName),
-            Path.Combine(dataDirectory, GmServerOptions.ConfigFileName));
+        var shippedConfig = Path.Combine(AppContext.BaseDirectory, GmServerOptions.ConfigFileName);
+        var overrideConfig = Path.Combine(dataDirectory, GmServerOptions.ConfigFileName);
+        var served = options.Served ?? ServedConfig.Load(shippedConfig, overrideConfig);
         var credentials = ServerCredentials.LoadOrCreate(dataDirectory);
         var certificates = LoadCertificates(options, dataDirectory);
         IGmStore store;
@@ -167,20 +176,23 @@ public sealed class GmServerHost : IAsyncDisposable
         });
 
         var app = builder.Build();
+        var logs = app.Services.GetRequiredService<ILoggerFactory>();
+        var configLogger = logs.CreateLogger("Springshot.GmServer.Config");
+        // A configuration given in code is served as given; one from the files follows the files.
+        var servedFiles = options.Served is null
+            ? new ServedConfigSource(shippedConfig, overrideConfig, options.Clock, served, problem => configLogger.LogWarning("{Problem}", problem))
+            : null;
         var games = new GameRegistry(store, credentials, options.Clock);
         var publicHost = options.PublicHost ?? (options.BindAddress.Equals(IPAddress.Any) || options.BindAddress.Equals(IPAddress.IPv6Any)
             ? "127.0.0.1"
             : options.BindAddress.ToString());
-        var host = new GmServerHost(app, credentials, certificates, store, faults, served, dataDirectory, games, pruner,
+        var host = new GmServerHost(app, credentials, certificates, store, faults, served, servedFiles, dataDirectory, games, pruner,
             publicHost.Contains(':', StringComparison.Ordinal) ? $"[{publicHost}]" : publicHost);
-        var logs = app.Services.GetRequiredService<ILoggerFactory>();
         var service = new TrackerService(store, games, () => host.Served, options.Clock, logs.CreateLogger("Springshot.GmServer.Tracker"));
         new TrackerHttp(service, faults, store, options.Clock, options.MaxRequestBodyBytes, logs.CreateLogger("Springshot.GmServer.Http")).Map(app);
         new AdminHttp(store, faults, credentials, games, options.AdminFromAnyAddress).Map(app);
-        var servedAccess = new ServedConfigAccess(
-            Path.Combine(AppContext.BaseDirectory, GmServerOptions.ConfigFileName), Path.Combine(dataDirectory, GmServerOptions.ConfigFileName),
-            () => host.Served, config => host.Served = config);
-        new DashboardHttp(new DashboardPages(store, faults, games, options.Clock, servedAccess), new DashboardSessions(credentials.AdminToken, options.Clock),
+        var servedAccess = new ServedConfigAccess(shippedConfig, overrideConfig, () => host.Served, config => host.Served = config);
+        new DashboardHttp(new DashboardPages(store, faults, games, options.Clock, servedAccess), new DashboardSessions(credentials.AdminToken, store, options.Clock),
             credentials, options.AdminFromAnyAddress).Map(app);
 
         try

@@ -80,12 +80,14 @@ public static class GmServerSettings
         var builder = new ConfigurationBuilder();
         var directory = workingDirectory ?? Directory.GetCurrentDirectory();
         var file = commandLine["SettingsFile"];
-        if (file is not null && !File.Exists(Path.Combine(directory, file)))
+        var path = Path.GetFullPath(Path.Combine(directory, file ?? "appsettings.json"));
+        if (file is not null && !File.Exists(path))
         {
             throw new GmServerSettingsException("--settings", $"'{file}' does not exist");
         }
 
-        builder.AddJsonFile(new Microsoft.Extensions.FileProviders.PhysicalFileProvider(directory), file ?? "appsettings.json", optional: file is null, reloadOnChange: false);
+        builder.AddJsonFile(new Microsoft.Extensions.FileProviders.PhysicalFileProvider(Path.GetDirectoryName(path)!), Path.GetFileName(path),
+            optional: file is null, reloadOnChange: false);
         builder.AddInMemoryCollection((environment ?? EnvironmentVariables())
             .Where(e => e.Key.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase))
             .Select(e => KeyValuePair.Create(e.Key[EnvironmentPrefix.Length..].Replace("__", ":", StringComparison.Ordinal), e.Value)));

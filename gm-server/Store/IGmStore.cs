@@ -51,6 +51,11 @@ public interface IGmStore : IDisposable
 
     void AddRequest(string endpoint, int httpStatus, int returnCode, long? playerId, string? fault, string? error, long nowMs);
 
+    /// <summary>Ends a dashboard session for every server process; rows of sessions past their expiry are dropped.</summary>
+    void EndDashboardSession(string sessionId, long expiresMs, long nowMs);
+
+    bool IsDashboardSessionEnded(string sessionId);
+
     /// <summary>Drops request-log rows received before <paramref name="beforeMs"/>; returns how many.</summary>
     int DeleteRequestsBefore(long beforeMs);
 
@@ -65,21 +70,21 @@ public interface IGmStore : IDisposable
 
     IReadOnlyList<ProgressRecord> GetProgress(long? playerId = null);
 
-    IReadOnlyList<SessionEntryRecord> GetSessionEntries(long? playerId = null);
+    IReadOnlyList<SessionEntryRecord> GetSessionEntries(long? playerId = null, TimeWindow? window = null);
 
     IReadOnlyList<SessionConfirmationRecord> GetSessionConfirmations();
 
-    IReadOnlyList<ImpressionRecord> GetImpressions(long? playerId = null);
+    IReadOnlyList<ImpressionRecord> GetImpressions(long? playerId = null, TimeWindow? window = null);
 
-    IReadOnlyList<LegacySessionRecord> GetLegacySessions(long? playerId = null);
+    IReadOnlyList<LegacySessionRecord> GetLegacySessions(long? playerId = null, TimeWindow? window = null);
 
-    IReadOnlyList<PaymentRecord> GetPayments(long? playerId = null);
+    IReadOnlyList<PaymentRecord> GetPayments(long? playerId = null, TimeWindow? window = null);
 
     IReadOnlyList<PushTokenRecord> GetPushTokens(long? playerId = null);
 
     IReadOnlyList<AdvertiserIdRecord> GetAdvertiserIds(long? playerId = null);
 
-    IReadOnlyList<PerformanceRecord> GetPerformanceReports();
+    IReadOnlyList<PerformanceRecord> GetPerformanceReports(TimeWindow? window = null);
 
     IReadOnlyList<AbAttributeRecord> GetAbAttributes(long? playerId = null);
 
@@ -91,4 +96,12 @@ public interface IGmStore : IDisposable
 
     /// <summary>Players whose id, device id or advertising id is <paramref name="text"/>, or whose device id starts with it.</summary>
     IReadOnlyList<PlayerRecord> SearchPlayers(string text, int limit);
+
+    // Reads of the dashboard, bounded in time so a range reads only its own rows.
+    IReadOnlyList<PlayerRecord> GetPlayersInstalled(TimeWindow window);
+
+    IReadOnlyList<ProgressRecord> GetProgressOfPlayersInstalled(TimeWindow window);
+
+    /// <summary>Who did anything (a request answered 0, a session, progress, being seen) in each quarter hour of the window.</summary>
+    IReadOnlyList<PlayerActivity> GetActivity(TimeWindow window);
 }

@@ -11,7 +11,10 @@ public abstract partial class SqlGmStore
         ref_source, adjust_id, first_seen_ms, last_seen_ms, initialize_count, game_id
         """;
 
-    private const string PlayerFilter = "CAST(@player AS BIGINT) IS NULL OR player_id = @player";
+    private const string PlayerFilter = "(CAST(@player AS BIGINT) IS NULL OR player_id = @player)";
+
+    // Activity is read in quarter hours: fine enough for any time zone's day boundary, coarse enough to keep the rows few.
+    private const long ActivityBucketMs = 15 * 60 * 1000;
 
     private const string RequestColumns = "id, endpoint, http_status, return_code, player_id, fault, error, received_ms";
 
@@ -44,43 +47,44 @@ public abstract partial class SqlGmStore
         SELECT player_id, step_name, status, step_count, step_duration, updated_ms FROM progress
         WHERE {PlayerFilter} ORDER BY player_id, step_name, status
         """,
-        r => new ProgressRecord(r.GetInt64(0), r.GetString(1), Int(r, 2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5)), ("@player", playerId));
+        ReadProgress, ("@player", playerId));
 
-    public IReadOnlyList<SessionEntryRecord> GetSessionEntries(long? playerId = null) => Query(
+    public IReadOnlyList<SessionEntryRecord> GetSessionEntries(long? playerId = null, TimeWindow? window = null) => Query(
         $"""
         SELECT player_id, entry_key, duration, impression_data, received_ms, confirmed_ms FROM session_entries
-        WHERE {PlayerFilter} ORDER BY received_ms, rowid
+        WHERE {PlayerFilter} AND {Within("received_ms")} ORDER BY received_ms, rowid
         """,
         r => new SessionEntryRecord(r.GetInt64(0), r.GetString(1), Int(r, 2), r.GetString(3), r.GetInt64(4), r.IsDBNull(5) ? null : r.GetInt64(5)),
-        ("@player", playerId));
+        Window(window, ("@player", playerId)));
 
     public IReadOnlyList<SessionConfirmationRecord> GetSessionConfirmations() => Query(
         "SELECT id, entry_key, matched, confirmed_ms FROM session_confirmations ORDER BY id",
         r => new SessionConfirmationRecord(r.GetInt64(0), r.GetString(1), r.GetInt64(2) == 1, r.GetInt64(3)));
 
-    public IReadOnlyList<ImpressionRecord> GetImpressions(long? playerId = null) => Query(
+    public IReadOnlyList<ImpressionRecord> GetImpressions(long? playerId = null, TimeWindow? window = null) => Query(
         $"""
         SELECT player_id, entry_key, network, group_type, unit_format, watch_count, revenue, sdk_version, received_ms FROM ad_impressions
-        WHERE {PlayerFilter} ORDER BY id
+        WHERE {PlayerFilter} AND {Within("received_ms")} ORDER BY id
         """,
         r => new ImpressionRecord(r.GetInt64(0), r.GetString(1), Text(r, 2), Text(r, 3), Text(r, 4), r.GetInt64(5), r.GetDouble(6), Text(r, 7), r.GetInt64(8)),
-        ("@player", playerId));
+        Window(window, ("@player", playerId)));
 
-    public IReadOnlyList<LegacySessionRecord> GetLegacySessions(long? playerId = null) => Query(
+    public IReadOnlyList<LegacySessionRecord> GetLegacySessions(long? playerId = null, TimeWindow? window = null) => Query(
         $"""
         SELECT id, player_id, duration, rewarded_watched, interstitial_watched, banner_watched, received_ms FROM legacy_sessions
-        WHERE {PlayerFilter} ORDER BY id
+        WHERE {PlayerFilter} AND {Within("received_ms")} ORDER BY id
         """,
-        r => new LegacySessionRecord(r.GetInt64(0), r.GetInt64(1), Int(r, 2), Int(r, 3), Int(r, 4), Int(r, 5), r.GetInt64(6)), ("@player", playerId));
+        r => new LegacySessionRecord(r.GetInt64(0), r.GetInt64(1), Int(r, 2), Int(r, 3), Int(r, 4), Int(r, 5), r.GetInt64(6)),
+        Window(window, ("@player", playerId)));
 
-    public IReadOnlyList<PaymentRecord> GetPayments(long? playerId = null) => Query(
+    public IReadOnlyList<PaymentRecord> GetPayments(long? playerId = null, TimeWindow? window = null) => Query(
         $"""
         SELECT id, player_id, is_subscription, receipt, price, currency, user_initiated, received_ms, product FROM payments
-        WHERE {PlayerFilter} ORDER BY id
+        WHERE {PlayerFilter} AND {Within("received_ms")} ORDER BY id
         """,
         r => new PaymentRecord(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2) == 1, r.GetString(3), Text(r, 4), Text(r, 5), r.GetInt64(6) == 1, r.GetInt64(7),
             Text(r, 8)),
-        ("@player", playerId));
+        Window(window, ("@player", playerId)));
 
     public IReadOnlyList<PushTokenRecord> GetPushTokens(long? playerId = null) => Query(
         $"SELECT player_id, push_token, updated_ms FROM push_tokens WHERE {PlayerFilter} ORDER BY player_id",
@@ -90,9 +94,9 @@ public abstract partial class SqlGmStore
         $"SELECT player_id, advertiser_id, source, updated_ms FROM advertiser_ids WHERE {PlayerFilter} ORDER BY player_id",
         r => new AdvertiserIdRecord(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3)), ("@player", playerId));
 
-    public IReadOnlyList<PerformanceRecord> GetPerformanceReports() => Query(
-        "SELECT id, device_model, device_os, quality_setting, initial_fps, final_fps, received_ms, game_id FROM performance ORDER BY id",
-        r => new PerformanceRecord(r.GetInt64(0), Text(r, 1), Text(r, 2), Int(r, 3), Int(r, 4), Int(r, 5), r.GetInt64(6), Int(r, 7)));
+    public IReadOnlyList<PerformanceRecord> GetPerformanceReports(TimeWindow? window = null) => Query(
+        $"SELECT id, device_model, device_os, quality_setting, initial_fps, final_fps, received_ms, game_id FROM performance WHERE {Within("received_ms")} ORDER BY id",
+        r => new PerformanceRecord(r.GetInt64(0), Text(r, 1), Text(r, 2), Int(r, 3), Int(r, 4), Int(r, 5), r.GetInt64(6), Int(r, 7)), Window(window));
 
     public IReadOnlyList<AbAttributeRecord> GetAbAttributes(long? playerId = null) => Query(
         $"SELECT player_id, ab_test_id, ab_test_group, updated_ms FROM ab_attributes WHERE {PlayerFilter} ORDER BY player_id, ab_test_id",
@@ -113,6 +117,33 @@ public abstract partial class SqlGmStore
         return (rows, total);
     }
 
+    public IReadOnlyList<PlayerRecord> GetPlayersInstalled(TimeWindow window) => Query(
+        $"SELECT {PlayerColumns} FROM players WHERE {Within("first_seen_ms")} ORDER BY player_id", ReadPlayer, Window(window));
+
+    public IReadOnlyList<ProgressRecord> GetProgressOfPlayersInstalled(TimeWindow window) => Query(
+        $"""
+        SELECT player_id, step_name, status, step_count, step_duration, updated_ms FROM progress
+        WHERE player_id IN (SELECT player_id FROM players WHERE {Within("first_seen_ms")}) ORDER BY player_id, step_name, status
+        """, ReadProgress, Window(window));
+
+    public IReadOnlyList<PlayerActivity> GetActivity(TimeWindow window) => Query(
+        $"""
+        SELECT DISTINCT player_id, (at_ms / {ActivityBucketMs}) * {ActivityBucketMs} FROM (
+            SELECT player_id, received_ms AS at_ms FROM requests WHERE player_id IS NOT NULL AND return_code = 0 AND {Within("received_ms")}
+            UNION ALL SELECT player_id, received_ms FROM session_entries WHERE {Within("received_ms")}
+            UNION ALL SELECT player_id, received_ms FROM legacy_sessions WHERE {Within("received_ms")}
+            UNION ALL SELECT player_id, updated_ms FROM progress WHERE {Within("updated_ms")}
+            UNION ALL SELECT player_id, first_seen_ms FROM players WHERE {Within("first_seen_ms")}
+            UNION ALL SELECT player_id, last_seen_ms FROM players WHERE {Within("last_seen_ms")}) AS seen
+        """, r => new PlayerActivity(r.GetInt64(0), r.GetInt64(1)), Window(window));
+
+    /// <summary>The filter of a time column to the window of <see cref="Window"/>; a null window means all time.</summary>
+    private static string Within(string column) =>
+        $"(CAST(@from AS BIGINT) IS NULL OR {column} >= @from) AND (CAST(@to AS BIGINT) IS NULL OR {column} < @to)";
+
+    private static (string, object?)[] Window(TimeWindow? window, params (string, object?)[] more) =>
+        [("@from", window?.FromMs), ("@to", window?.ToMs), .. more];
+
     private List<T> Query<T>(string sql, Func<DbDataReader, T> read, params (string, object?)[] parameters)
     {
         using var session = OpenSession();
@@ -122,6 +153,9 @@ public abstract partial class SqlGmStore
     private static PlayerRecord ReadPlayer(DbDataReader r) =>
         new(r.GetInt64(0), r.GetString(1), Int(r, 2), Int(r, 3), Text(r, 4), Text(r, 5), Text(r, 6), Text(r, 7), Int(r, 8), Text(r, 9),
             Text(r, 10), r.GetInt64(11), r.GetInt64(12), Int(r, 13), Int(r, 14));
+
+    private static ProgressRecord ReadProgress(DbDataReader r) =>
+        new(r.GetInt64(0), r.GetString(1), Int(r, 2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5));
 
     private static RequestRecord ReadRequest(DbDataReader r) =>
         new(r.GetInt64(0), r.GetString(1), Int(r, 2), Int(r, 3), r.IsDBNull(4) ? null : r.GetInt64(4), Text(r, 5), Text(r, 6), r.GetInt64(7));

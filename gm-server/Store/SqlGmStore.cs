@@ -308,6 +308,22 @@ public abstract partial class SqlGmStore : IGmStore
             ("@fault", fault), ("@error", error), ("@now", nowMs));
     }
 
+    public void EndDashboardSession(string sessionId, long expiresMs, long nowMs)
+    {
+        using var session = OpenSession();
+        session.Begin();
+        session.Execute("DELETE FROM dashboard_sign_outs WHERE expires_ms < @now", ("@now", nowMs));
+        session.Execute("INSERT INTO dashboard_sign_outs (session_id, expires_ms) VALUES (@id, @expires) ON CONFLICT (session_id) DO NOTHING",
+            ("@id", sessionId), ("@expires", expiresMs));
+        session.Commit();
+    }
+
+    public bool IsDashboardSessionEnded(string sessionId)
+    {
+        using var session = OpenSession();
+        return session.Scalar("SELECT 1 FROM dashboard_sign_outs WHERE session_id = @id", ("@id", sessionId)) is not null;
+    }
+
     public int DeleteRequestsBefore(long beforeMs)
     {
         using var session = OpenSession();

@@ -13,15 +13,9 @@ public sealed class SqliteGmStore : SqlGmStore
     private readonly Lock _lock = new();
     private readonly SqliteConnection _connection;
 
-    private SqliteGmStore(SqliteConnection connection, string path)
-    {
-        _connection = connection;
-        Path = path;
-    }
+    private SqliteGmStore(SqliteConnection connection) => _connection = connection;
 
     public override string Provider => "sqlite";
-
-    public string Path { get; }
 
     /// <summary>
     /// Opens (or makes) the store file at <paramref name="path"/> and migrates it.
@@ -36,7 +30,7 @@ public sealed class SqliteGmStore : SqlGmStore
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
         }.ToString());
-        var store = new SqliteGmStore(connection, path);
+        var store = new SqliteGmStore(connection);
         try
         {
             connection.Open();

@@ -185,6 +185,13 @@ internal static class StoreMigrations
                     result_id BIGINT, applied_ms BIGINT NOT NULL,
                     PRIMARY KEY (player_id, endpoint, report_id));
                 """),
+        new(5, "dashboard sessions ended by signing out, until they would have expired",
+            Sqlite: """
+                CREATE TABLE dashboard_sign_outs (session_id TEXT PRIMARY KEY, expires_ms INTEGER NOT NULL);
+                """,
+            Postgres: """
+                CREATE TABLE dashboard_sign_outs (session_id TEXT PRIMARY KEY, expires_ms BIGINT NOT NULL);
+                """),
     ];
 
     public static int Latest => All[^1].Version;

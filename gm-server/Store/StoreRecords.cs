@@ -69,3 +69,9 @@ public sealed record AbAssignmentRecord(long PlayerId, int TestId, int Group, lo
 
 /// <summary>A game the server serves; only a hash of its secret key is kept.</summary>
 public sealed record GameRecord(int GameId, string Name, byte[] SecretHash, long CreatedMs);
+
+/// <summary>A span of server time, from <see cref="FromMs"/> included to <see cref="ToMs"/> excluded.</summary>
+public sealed record TimeWindow(long FromMs, long ToMs);
+
+/// <summary>A player did something in the quarter hour that starts at <see cref="AtMs"/>.</summary>
+public sealed record PlayerActivity(long PlayerId, long AtMs);

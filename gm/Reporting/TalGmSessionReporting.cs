@@ -37,6 +37,7 @@ public sealed class TalGmSessionReporting : IDisposable
     private const string InterstitialWatchedKey = "gmInterstitialWatched";
     private const string BannerWatchedKey = "gmBannerWatched";
     private const string LegacyReportKey = "gmLegacySessionReport";
+    private const string PackingKey = "gmSessionDataPacking";
     private const string SendLegacySessionKey = "gmSendLegacySession";
     private const string RetryLegacySessionKey = "RetryLegacySession";
     private const int LegacyTimeoutSeconds = 20;
@@ -71,6 +72,7 @@ public sealed class TalGmSessionReporting : IDisposable
         _onFocusStateChanged = focused => HandleTimerAndReportSession(!focused);
         _notifyServerWithKeys = NotifyServerWithKeys;
         _reportLegacySession = ReportLegacySession;
+        FinishInterruptedPacking();
         LoadStoredImpressions();
         TalGmIDFAController.IDFANativeUiAuthorizationInitiated += _onNativeUiInitiated;
         TalGmIDFAController.AuthorizationStatusChanged.Add(_onAuthorizationStatusChanged);
@@ -92,18 +94,7 @@ public sealed class TalGmSessionReporting : IDisposable
     public void SaveAdWatched(ImpressionData impressionData)
     {
         ArgumentNullException.ThrowIfNull(impressionData);
-        var key = impressionData.AdNetwork + "_" + impressionData.AdUnitFormat;
-        if (_impressionDataCollection.TryGetValue(key, out var stored))
-        {
-            stored.WatchCount += impressionData.WatchCount;
-            stored.AdRevenue += impressionData.AdRevenue;
-        }
-        else
-        {
-            _impressionDataCollection.Add(key, new ImpressionData(impressionData.AdNetwork, impressionData.AdGroupType,
-                impressionData.AdUnitFormat, impressionData.WatchCount, impressionData.AdRevenue, impressionData.MopubSdkVersion));
-        }
-
+        MergeImpression(impressionData);
         Prefs.SetString(RawImpressionDataKey, WriteImpressions());
     }
 
@@ -192,6 +183,22 @@ public sealed class TalGmSessionReporting : IDisposable
         _ = ReportSessionForNewMarketingAsync(updateDuration);
     }
 
+    /// <summary>Merges a record by network and format: a new key adds a copy, a known one adds its count and revenue.</summary>
+    private void MergeImpression(ImpressionData record)
+    {
+        var key = record.AdNetwork + "_" + record.AdUnitFormat;
+        if (_impressionDataCollection.TryGetValue(key, out var stored))
+        {
+            stored.WatchCount += record.WatchCount;
+            stored.AdRevenue += record.AdRevenue;
+        }
+        else
+        {
+            _impressionDataCollection.Add(key, new ImpressionData(record.AdNetwork, record.AdGroupType,
+                record.AdUnitFormat, record.WatchCount, record.AdRevenue, record.MopubSdkVersion));
+        }
+    }
+
     private static int RoundSeconds(double seconds) => (int)MathF.Round((float)seconds, MidpointRounding.ToEven);
 
     private static void Count(string key) => Prefs.SetInt(key, Prefs.GetInt(key) + 1);
@@ -215,13 +222,7 @@ public sealed class TalGmSessionReporting : IDisposable
 
             foreach (var item in list)
             {
-                var record = ImpressionData.FromJsonObject(item) ?? throw new GmJsonException("a record lacks its count or revenue");
-                var key = record.AdNetwork + "_" + record.AdUnitFormat;
-                if (!_impressionDataCollection.TryAdd(key, record))
-                {
-                    _impressionDataCollection[key].WatchCount += record.WatchCount;
-                    _impressionDataCollection[key].AdRevenue += record.AdRevenue;
-                }
+                MergeImpression(ImpressionData.FromJsonObject(item) ?? throw new GmJsonException("a record lacks its count or revenue"));
             }
         }
         catch (GmJsonException e)
@@ -252,6 +253,12 @@ public sealed class TalGmSessionReporting : IDisposable
 
             StartInterval();
             return;
+        }
+
+        // Keys an earlier run had accepted but not confirmed; a later accepted send would carry them too, but may be long in coming.
+        if (Prefs.GetString(UpdatedSessionDataKeys, "").Length > 0)
+        {
+            NotifyServerWithKeys();
         }
 
         ReportSession(0, false);
@@ -333,8 +340,7 @@ public sealed class TalGmSessionReporting : IDisposable
 
             var report = new LegacySessionReport(GmReportId.New(), duration,
                 Prefs.GetInt(RewardedWatchedKey), Prefs.GetInt(InterstitialWatchedKey), Prefs.GetInt(BannerWatchedKey));
-            Prefs.SetString(LegacyReportKey, report.ToJson());
-            ClearImpressionData();
+            Pack(report.Id, () => Prefs.SetString(LegacyReportKey, report.ToJson()));
         }
 
         CoroutineController.StartCoroutine(SendLegacySessionRoutine(), SendLegacySessionKey);
@@ -400,6 +406,37 @@ public sealed class TalGmSessionReporting : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Stores a packed report, then clears what went into it. The preferences have no transactions,
+    /// so the pack is marked with the report's id first: a run killed between the writes finishes
+    /// the clearing at its next start, and the seconds and watches are never packed twice.
+    /// </summary>
+    private void Pack(string id, Action storeReport)
+    {
+        Prefs.SetString(PackingKey, id);
+        storeReport();
+        ClearImpressionData();
+        Prefs.DeleteKey(PackingKey);
+    }
+
+    private void FinishInterruptedPacking()
+    {
+        if (!Prefs.HasKey(PackingKey))
+        {
+            return;
+        }
+
+        var id = Prefs.GetString(PackingKey, "");
+        var stored = ReadKeptEntries().Exists(e => e.Key == id) ||
+                     (LegacySessionReport.TryRead(Prefs.GetString(LegacyReportKey, ""), out var report, out _) && report.Id == id);
+        if (stored)
+        {
+            ClearImpressionData();
+        }
+
+        Prefs.DeleteKey(PackingKey);
+    }
+
     private void ClearImpressionData()
     {
         _impressionDataCollection.Clear();
@@ -452,8 +489,7 @@ public sealed class TalGmSessionReporting : IDisposable
             Prefs.SetString(LastSessionDataKey, entry.Key);
             _log.Debug(string.Format(CultureInfo.InvariantCulture, "NewSessionData: Duration: {0}, ImpressionData: {1} ", duration, raw));
             kept.Add(entry);
-            Prefs.SetString(SentImpressionDataKey, WriteKeptEntries(kept));
-            ClearImpressionData();
+            Pack(entry.Key, () => Prefs.SetString(SentImpressionDataKey, WriteKeptEntries(kept)));
         }
 
         if (kept.Count == 0)

@@ -49,7 +49,9 @@ public sealed class ScratchPostgres : IDisposable
         }
 
         var asRoot = Environment.UserName == "root";
-        var folder = Path.Combine(Path.GetTempPath(), "gm-postgres-" + Guid.NewGuid().ToString("N")[..12]);
+        // As root the postgres user must reach the folder: /tmp is open to every user, a root TMPDIR may not be.
+        var parent = asRoot && Directory.Exists("/tmp") ? "/tmp" : Path.GetTempPath();
+        var folder = Path.Combine(parent, "gm-postgres-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(folder);
         try
         {

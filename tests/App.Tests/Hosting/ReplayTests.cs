@@ -5,7 +5,7 @@ namespace App.Tests.Hosting;
 /// <summary>
 /// One level played by the automatic player in a real window (the GM server embedded, so its
 /// answers are in the recording too) and recorded with --record; then replayed with --replay in
-/// fresh processes, without a window.
+/// fresh processes, without a window and in one.
 /// </summary>
 public sealed class ReplayTests : IClassFixture<ReplayTests.RecordedLevel>
 {
@@ -26,10 +26,23 @@ public sealed class ReplayTests : IClassFixture<ReplayTests.RecordedLevel>
         var checks = HashLines(first.Output);
         Assert.True(checks.Count >= RecordedLevel.Frames / 60, $"only {checks.Count} hash lines");
         Assert.Equal(checks, HashLines(second.Output));
-        // The close adds the frames that wait for the session report's answer, and they replay too.
-        var last = System.Text.RegularExpressions.Regex.Match(checks[^1], @"^replay: frames=(\d+) hash=[0-9a-f]{16}$");
-        Assert.True(last.Success, checks[^1]);
-        Assert.InRange(int.Parse(last.Groups[1].Value, CultureInfo.InvariantCulture), RecordedLevel.Frames, RecordedLevel.Frames + 120);
+        // Every recorded frame replayed: the run's own and the few the window's close sequence adds.
+        var recordedFrames = File.ReadLines(path).Count(l => l.StartsWith("f ", StringComparison.Ordinal));
+        Assert.True(recordedFrames >= RecordedLevel.Frames, $"only {recordedFrames} frames recorded");
+        Assert.Matches($"^replay: frames={recordedFrames} hash=[0-9a-f]{{16}}$", checks[^1]);
+    }
+
+    [SkippableFact]
+    public void Replay_InAWindow_EndsWithTheHashOfTheHeadlessReplay()
+    {
+        var path = _level.PathOrSkip();
+        var xvfb = AppProcess.FindOnPath("xvfb-run");
+
+        var windowed = AppProcess.Run(["--replay", path, "--replay-window"], wrapper: AppProcess.HasDisplay ? null : xvfb);
+        var headless = Replay(path);
+
+        Assert.True(windowed.ExitCode == 0, $"exit code {windowed.ExitCode}: {windowed.Output}{windowed.Error}");
+        Assert.Equal(HashLines(headless.Output)[^1], HashLines(windowed.Output)[^1]);
     }
 
     [SkippableFact]

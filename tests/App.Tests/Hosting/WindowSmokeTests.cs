@@ -11,7 +11,7 @@ public class WindowSmokeTests
     [InlineData(true)] // drawn and presented on the main thread
     public void Sandbox_120FramesWithScreenshot_ExitsCleanlyWithAFullFrameOfSceneAndText(bool inline)
     {
-        var png = RunSceneForScreenshot("sandbox", inline: inline);
+        var png = RunSceneForScreenshot("sandbox", extraArgs: inline ? ["--inline-render"] : []);
         AssertManyColours(png);
 
         // The title sits in the dark banner at the top: light glyph pixels on a dark ground.
@@ -46,10 +46,12 @@ public class WindowSmokeTests
     }
 
     [SkippableFact]
-    public void Game_240FramesWithScreenshot_ShowsTheFirstLevelWaitingForTheTap()
+    public void Game_360FramesWithScreenshot_ShowsTheFirstLevelWaitingForTheTap()
     {
-        var png = RunSceneForScreenshot("game", frames: 240);
-        AssertManyColours(png);
+        // Offline, so the fade into the level (in real time) does not wait for the GM server to start; the level then waits for the tap.
+        var png = RunSceneForScreenshot("game", frames: 360, "--offline");
+        // Once the fade-in is over, the flat-shaded level has a few hundred colours (170-470 seen); a blank frame a handful.
+        AssertManyColours(png, minimum: 100);
 
         // The level is loaded and drawn: the bots' red shirts below the HUD (the hearts are above).
         var red = 0;
@@ -69,8 +71,8 @@ public class WindowSmokeTests
         Assert.True(red > 400, $"only {red} bot-red pixels: no level on screen");
     }
 
-    /// <summary>Runs the host on a scene for 120 frames (or <paramref name="frames"/>) in a fresh data folder, on the render thread unless <paramref name="inline"/>, and reads its last frame.</summary>
-    private static PngReader RunSceneForScreenshot(string scene, int frames = 120, bool inline = false)
+    /// <summary>Runs the host on a scene for 120 frames (or <paramref name="frames"/>) in a fresh data folder, with <paramref name="extraArgs"/>, and reads its last frame.</summary>
+    private static PngReader RunSceneForScreenshot(string scene, int frames = 120, params string[] extraArgs)
     {
         var xvfb = AppProcess.FindOnPath("xvfb-run");
         Skip.If(!AppProcess.HasDisplay && xvfb is null, "no display and no xvfb-run on PATH (install the xvfb package to run the window smoke test)");
@@ -79,7 +81,7 @@ public class WindowSmokeTests
         try
         {
             var (exitCode, _, error) = AppProcess.Run(
-                ["--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", screenshot, "--data-dir", dataDirectory, .. (inline ? ["--inline-render"] : Array.Empty<string>())],
+                ["--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", screenshot, "--data-dir", dataDirectory, .. extraArgs],
                 wrapper: AppProcess.HasDisplay ? null : xvfb);
 
             Assert.True(exitCode == 0, $"exit code {exitCode}: {error}");
@@ -93,10 +95,10 @@ public class WindowSmokeTests
         }
     }
 
-    private static void AssertManyColours(PngReader png)
+    private static void AssertManyColours(PngReader png, int minimum = 500)
     {
         var colors = DistinctColours(png);
-        Assert.True(colors > 500, $"only {colors} distinct colours: a blank or flat frame");
+        Assert.True(colors > minimum, $"only {colors} distinct colours: a blank or flat frame");
     }
 
     private static int DistinctColours(PngReader png)

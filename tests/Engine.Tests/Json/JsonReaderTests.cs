@@ -48,31 +48,34 @@ public sealed class JsonReaderTests
         Assert.Equal(["zeta", "alpha", "mid"], result.Keys);
     }
 
+    // Positions and wording are those of the System.Text.Json reader underneath; a text that ends too early says so.
     public static TheoryData<string, int, int, int, string> MalformedTexts => new()
     {
         { "", 0, 1, 1, "Expected a value but the text ended" },
-        { "   ", 3, 1, 4, "Expected a value" },
-        { "[1,]", 3, 1, 4, "Expected a value but found ']'" },
-        { "{\"a\":1,}", 7, 1, 8, "Expected a string key but found '}'" },
-        { "{\"a\" 1}", 5, 1, 6, "Expected ':'" },
-        { "{'a':1}", 1, 1, 2, "Expected a string key but found '''" },
-        { "[1 2]", 3, 1, 4, "Expected ',' or ']'" },
-        { "{\"a\":1", 6, 1, 7, "Expected ',' or '}' in an object but the text ended" },
-        { "01", 1, 1, 2, "Expected the end of the text" },
-        { "1.e5", 2, 1, 3, "Expected a digit after the decimal point" },
-        { "-", 1, 1, 2, "Expected a digit" },
-        { "1e", 2, 1, 3, "Expected a digit in the exponent" },
+        { "   ", 3, 1, 4, "Expected a value but the text ended" },
+        { "[1,]", 3, 1, 4, "trailing comma" },
+        { "{\"a\":1,}", 7, 1, 8, "trailing comma" },
+        { "{\"a\" 1}", 5, 1, 6, "Expected a ':'" },
+        { "{'a':1}", 1, 1, 2, "''' is an invalid start of a property name" },
+        { "[1 2]", 3, 1, 4, "'2' is invalid after a value" },
+        { "{\"a\":1", 6, 1, 7, "the text ended" },
+        { "01", 1, 1, 2, "Invalid leading zero" },
+        { "1.e5", 2, 1, 3, "immediately after a decimal point" },
+        { "-", 1, 1, 2, "the text ended" },
+        { "1e", 2, 1, 3, "the text ended" },
         { "1e999", 0, 1, 1, "range of a double" },
-        { "+1", 0, 1, 1, "Expected a value but found '+'" },
-        { "tru", 0, 1, 1, "'true'" },
-        { "nul", 0, 1, 1, "'null'" },
-        { "\"abc", 4, 1, 5, "Expected '\"' to close the string that starts at position 0" },
-        { "\"a\\x\"", 2, 1, 3, "not '\\x'" },
-        { "\"\\u12G4\"", 1, 1, 2, "four hex digits" },
-        { "\"tab\there\"", 4, 1, 5, "control character" },
-        { "// note\n1", 0, 1, 1, "comments are not JSON" },
-        { "{\n  \"a\": [1,\n  }", 15, 3, 3, "Expected a value but found '}'" },
-        { "[1]\n x", 5, 2, 2, "Expected the end of the text" },
+        { "+1", 0, 1, 1, "'+' is an invalid start of a value" },
+        { "tru", 3, 1, 4, "'true'" },
+        { "nul", 3, 1, 4, "'null'" },
+        { "\"abc", 4, 1, 5, "the text ended" },
+        { "\"a\\x\"", 3, 1, 4, "'x' is an invalid escapable character" },
+        { "\"\\u12G4\"", 5, 1, 6, "not a hex digit" },
+        { "\"tab\there\"", 4, 1, 5, "'0x09' is invalid within a JSON string" },
+        { "\"\\ud800\"", 0, 1, 1, "half of a surrogate pair" },
+        { "// note\n1", 0, 1, 1, "'/' is an invalid start of a value" },
+        { "{\n  \"a\": [1,\n  }", 15, 3, 3, "'}' is an invalid start of a value" },
+        { "[1]\n x", 5, 2, 2, "'x' is invalid after a single JSON value" },
+        { "[\"\u00e9\", x]", 6, 1, 7, "'x' is an invalid start of a value" },
     };
 
     [Theory]
@@ -92,7 +95,7 @@ public sealed class JsonReaderTests
     {
         var e = Assert.Throws<JsonParseException>(() => JsonReader.Parse(new string('[', depth)));
         Assert.Equal(JsonReader.MaxDepth, e.Position);
-        Assert.Contains("levels of nesting", e.Message, StringComparison.Ordinal);
+        Assert.Contains($"depth of {JsonReader.MaxDepth}", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]

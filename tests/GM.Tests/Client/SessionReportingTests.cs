@@ -264,4 +264,52 @@ public sealed class SessionReportingTests : IDisposable
         Assert.True(second.Run(() => second.Transport.RequestsTo("updateSession").Any(), 3));
         Assert.Equal("60", second.Transport.RequestsTo("updateSession").First().GetField("duration"));
     }
+
+    [Theory]
+    [InlineData("42_100", true)]
+    [InlineData("42_200", false)]
+    public void KilledWhilePacking_WhatWentIntoTheEntryIsNotPackedAgain(string packing, bool entryWasStored)
+    {
+        Prefs.SetString("gmSessionDataPacking", packing);
+        Prefs.SetString("gmSentImpressionData", entryWasStored ? """{"impressionDataList":[{"k":"42_100","d":5,"i":"{}"}]}""" : "{}");
+        Prefs.SetInt("gmSessionDuration", 5);
+        _gm.Transport.DefaultAnswer = _ => ScriptedAnswer.Ok();
+        Ready();
+        _gm.RunSeconds(0.5);
+
+        // The seconds go once: in the stored entry, or in a new one when the kill came before it was stored.
+        Assert.Equal(5, EntriesByKey().Values.Sum());
+        Assert.False(Prefs.HasKey("gmSessionDataPacking"));
+    }
+
+    [Fact]
+    public void LegacyMode_KilledWhilePacking_TheReportGoesOnce()
+    {
+        Prefs.SetString("gmSessionDataPacking", "r-1");
+        Prefs.SetString("gmLegacySessionReport", """{"id":"r-1","d":5,"rewarded":1,"interstitial":0,"banner":0}""");
+        Prefs.SetInt("gmSessionDuration", 5);
+        Prefs.SetInt("gmRewardedWatched", 1);
+        _gm.Transport.DefaultAnswer = _ => ScriptedAnswer.Ok();
+        Ready("{\"trackProgress\":true,\"legacyMarketingEnabled\":true}");
+        _gm.RunSeconds(0.5);
+
+        var form = Assert.Single(_gm.Transport.RequestsTo("updateSession"));
+        Assert.Equal(("r-1", "5", "1"), (form.GetField("reportId"), form.GetField("duration"), form.GetField("rewardedWatched")));
+        Assert.Equal(0, Prefs.GetInt("gmSessionDuration"));
+    }
+
+    [Fact]
+    public void Confirmation_CutOffAnswerRetried_AndKeysLeftByTheLastRunConfirmedAtStart()
+    {
+        Prefs.SetString("gmUpdatedSessionDataKeys", "42_100");
+        _gm.Transport.Script("updateSessionDataSuccess", ScriptedAnswer.Respond(200, "{\"ServerReturnCode\":0"));
+        _gm.Transport.DefaultAnswer = _ => ScriptedAnswer.Ok();
+        Ready();
+        _gm.RunSeconds(0.5);
+        Assert.Equal("42_100", Prefs.GetString("gmUpdatedSessionDataKeys"));
+
+        _gm.RunSeconds(10);
+        Assert.Equal(["42_100", "42_100"], _gm.Transport.RequestsTo("updateSessionDataSuccess").Select(f => f.GetField("keys")));
+        Assert.Equal("", Prefs.GetString("gmUpdatedSessionDataKeys", "x"));
+    }
 }

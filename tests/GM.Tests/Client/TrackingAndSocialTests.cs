@@ -54,15 +54,16 @@ public sealed class TrackingAndSocialTests : IDisposable
         Prefs.SetInt("gmIsFirstTime", 0);
         _gm.Transport.Script("initialize", GmFixture.InitializeOk());
         _gm.Transport.DefaultAnswer = _ => ScriptedAnswer.Ok();
-        var native = new List<bool>();
-        TalGmIDFAController.IDFANativeUiAuthorizationInitiated += (atStart, _, _) => native.Add(atStart);
+        var native = new List<(bool, int)>();
+        TalGmIDFAController.IDFANativeUiAuthorizationInitiated += (atStart, _, count) => native.Add((atStart, count));
         var statuses = new List<IDFAAuthorizationStatus>();
         TalGmIDFAController.AuthorizationStatusChanged.Add(statuses.Add);
         _gm.StartController();
 
         Assert.True(_gm.Run(() => service.IsDialogOpen, 8));
         Assert.Equal(1, Prefs.GetInt("idfaAuthorizationRequested"));
-        Assert.Single(native);
+        // The dialog straight from start-up carries both flags false and the question's count.
+        Assert.Equal([(false, 1)], native);
         service.Answer(IDFAAuthorizationStatus.Authorized);
         _gm.RunSeconds(0.5);
 

@@ -38,6 +38,8 @@ public sealed partial class DashboardHttpTests : IAsyncLifetime
         return (response.StatusCode, await response.Content.ReadAsStringAsync(), response);
     }
 
+    private string _sessionCookie = "";
+
     private async Task<string> SignInAsync()
     {
         var (_, form, _) = await SendAsync(HttpMethod.Get, "/admin/sign-in");
@@ -48,6 +50,7 @@ public sealed partial class DashboardHttpTests : IAsyncLifetime
         Assert.Contains("secure", cookie, StringComparison.OrdinalIgnoreCase);
         Assert.Contains("httponly", cookie, StringComparison.OrdinalIgnoreCase);
         Assert.Contains("samesite=strict", cookie, StringComparison.OrdinalIgnoreCase);
+        _sessionCookie = cookie.Split(';')[0];
         var (_, page, _) = await SendAsync(HttpMethod.Get, "/admin/remote-settings");
         return Hidden(page, "csrf");
     }
@@ -88,6 +91,28 @@ public sealed partial class DashboardHttpTests : IAsyncLifetime
         Assert.Equal(3, _host.Served.QualitySetting);
     }
 
+    [Fact]
+    public async Task SignOut_ACopyOfTheCookie_RefusedFromThenOn()
+    {
+        var csrf = await SignInAsync();
+        using var copier = ServerProcess.ClientTrusting(_folder.Path, followRedirects: false, useCookies: false);
+        async Task<HttpStatusCode> WithCopyAsync()
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, $"https://127.0.0.1:{_host.Port}/admin/overview");
+            request.Headers.Add("Cookie", _sessionCookie);
+            using var response = await copier.SendAsync(request, CancellationToken.None);
+            return response.StatusCode;
+        }
+
+        var before = await WithCopyAsync();
+        var (signedOut, _, _) = await SendAsync(HttpMethod.Post, "/admin/sign-out", ("csrf", csrf));
+        var after = await WithCopyAsync();
+
+        Assert.Equal(HttpStatusCode.OK, before);
+        Assert.Equal(HttpStatusCode.Redirect, signedOut);
+        Assert.Equal(HttpStatusCode.Redirect, after);
+    }
+
     [Theory]
     [InlineData("/admin/remote-settings", "config", """{"qualitySetting": 11}""", "qualitySetting")]
     [InlineData("/admin/remote-settings", "config", """{"unknownMember": 1}""", "unknownMember")]
@@ -119,6 +144,36 @@ public sealed partial class DashboardHttpTests : IAsyncLifetime
 
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.Contains(message, WebUtility.HtmlDecode(body), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task AdminApi_RegisterGame_WithTheHeaderTokenOnly_SecretShownOnce()
+    {
+        async Task<(HttpStatusCode, string)> RegisterAsync(string? token)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, $"https://127.0.0.1:{_host.Port}/admin/games")
+            {
+                Content = new FormUrlEncodedContent([KeyValuePair.Create("name", "Second game")]),
+            };
+            if (token is not null)
+            {
+                request.Headers.Add("X-Admin-Token", token);
+            }
+
+            using var response = await _client.SendAsync(request, CancellationToken.None);
+            return (response.StatusCode, await response.Content.ReadAsStringAsync());
+        }
+
+        var (refused, _) = await RegisterAsync("wrong");
+        var (status, body) = await RegisterAsync(_host.AdminToken);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, refused);
+        Assert.Equal(HttpStatusCode.OK, status);
+        using var answer = System.Text.Json.JsonDocument.Parse(body);
+        var gameId = answer.RootElement.GetProperty("gameId").GetInt32();
+        var secret = answer.RootElement.GetProperty("secretKey").GetString();
+        Assert.Equal(gameId, _host.Games.Accept(gameId.ToString(System.Globalization.CultureInfo.InvariantCulture), secret));
+        Assert.Equal("Second game", Assert.Single(_host.Store.GetGames()).Name);
     }
 
     [Fact]

@@ -30,6 +30,16 @@ public sealed class DeploymentTests : IDisposable
         Assert.Equal((TimeSpan.FromDays(3), true), (options.RequestLogRetention, options.AdminFromAnyAddress));
     }
 
+    [Fact]
+    public void Settings_FileNamedByPathElsewhere_Read()
+    {
+        using var elsewhere = new TempFolder();
+        var file = Path.Combine(elsewhere.Path, "production.json");
+        File.WriteAllText(file, """{"Listen": {"Port": 8443}}""");
+
+        Assert.Equal(8443, GmServerSettings.Read(["--settings", file], null, new Dictionary<string, string?>(), _folder.Path).Port);
+    }
+
     [Theory]
     [InlineData(new[] { "--port", "70000" }, "Listen:Port")]
     [InlineData(new[] { "--bind", "everywhere" }, "Listen:Address")]

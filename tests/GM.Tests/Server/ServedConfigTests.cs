@@ -77,3 +77,33 @@ public sealed class ServedConfigTests
         Assert.Contains("/nonexistent/game-config.json", error.Message, StringComparison.Ordinal);
     }
 }
+
+public sealed class ServedConfigSourceTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public void Source_FileEditedByAnotherProcess_ServedAfterTheNextCheckAndABadEditKeepsTheLastGood()
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, "game-config.json");
+        var edited = Path.Combine(_folder.Path, "game-config.json");
+        var clock = new ManualTimeProvider(new DateTimeOffset(2026, 12, 1, 0, 0, 0, TimeSpan.Zero));
+        var problems = new List<string>();
+        var source = new ServedConfigSource(shipped, edited, clock, ServedConfig.Load(shipped, edited), problems.Add);
+
+        File.WriteAllText(edited, """{"qualitySetting": 4}""");
+        var beforeTheCheck = source.Current.QualitySetting;
+        clock.Advance(TimeSpan.FromSeconds(3));
+        var afterTheCheck = source.Current.QualitySetting;
+        File.WriteAllText(edited, """{"qualitySetting": 40}""");
+        File.SetLastWriteTimeUtc(edited, File.GetLastWriteTimeUtc(edited).AddSeconds(1));
+        clock.Advance(TimeSpan.FromSeconds(3));
+
+        Assert.Null(beforeTheCheck);
+        Assert.Equal(4, afterTheCheck);
+        Assert.Equal(4, source.Current.QualitySetting);
+        Assert.Contains("qualitySetting", Assert.Single(problems), StringComparison.Ordinal);
+    }
+}

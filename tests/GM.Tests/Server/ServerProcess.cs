@@ -65,13 +65,14 @@ internal sealed class ServerProcess : IDisposable
     }
 
     /// <summary>A client that trusts only the root the server made in <paramref name="dataDirectory"/>.</summary>
-    public static HttpMessageInvoker ClientTrusting(string dataDirectory, bool followRedirects = true)
+    public static HttpMessageInvoker ClientTrusting(string dataDirectory, bool followRedirects = true, bool useCookies = true)
     {
         var root = X509Certificate2.CreateFromPem(File.ReadAllText(Path.Combine(dataDirectory, "tls", "root-ca.pem")));
         var handler = new SocketsHttpHandler
         {
             MaxConnectionsPerServer = 64,
             AllowAutoRedirect = followRedirects,
+            UseCookies = useCookies,
             SslOptions = new SslClientAuthenticationOptions
             {
                 RemoteCertificateValidationCallback = (_, certificate, _, errors) =>

@@ -251,6 +251,29 @@ public sealed class TrackerServiceTests : IDisposable
     }
 
     [Fact]
+    public void SecondGame_OwnPlayers_AndAPlayerOfAnotherGameIsUnknown()
+    {
+        var ownPlayer = _tracker.NewPlayer("device-shared");
+        var (gameId, secret) = _tracker.Games.Register("Second game");
+        (string, string)[] secondFrame = [("clientApiVersion", "1.2"), ("secretKey", secret), ("gameId", gameId.ToString(System.Globalization.CultureInfo.InvariantCulture))];
+        (string, string)[] device = [("platform", "0"), ("environment", "3"), ("deviceId", "device-shared"), ("userAge", "0")];
+
+        var second = _tracker.Service.Handle(TrackerService.Initialize, FormFields.Of([.. secondFrame, .. device]));
+        var secondPlayer = second.PlayerId!.Value;
+        var crossed = _tracker.Service.Handle(TrackerService.UpdatePlayerPushAttributes,
+            FormFields.Of([.. secondFrame, ("playerId", ownPlayer.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("pushToken", "t")]));
+        var wrongSecret = _tracker.Service.Handle(TrackerService.Initialize,
+            FormFields.Of([("clientApiVersion", "1.2"), ("secretKey", TrackerFixture.SecretKey), ("gameId", gameId.ToString(System.Globalization.CultureInfo.InvariantCulture)), .. device]));
+
+        Assert.True(second.Body["firstSession"]!.GetValue<bool>());
+        Assert.NotEqual(ownPlayer, secondPlayer);
+        Assert.Equal(gameId, _tracker.Store.FindPlayer(secondPlayer)!.GameId);
+        Assert.Equal(ReturnCodes.UnknownPlayer, crossed.ReturnCode);
+        Assert.Empty(_tracker.Store.GetPushTokens());
+        Assert.Equal(ReturnCodes.WrongCredentials, wrongSecret.ReturnCode);
+    }
+
+    [Fact]
     public void SessionData_StoredOncePerKey_ThenConfirmed()
     {
         var player = _tracker.NewPlayer();

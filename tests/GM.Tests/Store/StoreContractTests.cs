@@ -117,6 +117,32 @@ public abstract class StoreContractTests : IDisposable
     }
 
     [SkippableFact]
+    public void WindowedReads_OnlyTheWindowsRows_ActivityInQuarterHours()
+    {
+        var store = Open();
+        const long Hour = 3_600_000;
+        var early = store.RegisterDevice(1, Device("early"), null, 1 * Hour).PlayerId;
+        var inside = store.RegisterDevice(1, Device("inside"), null, 10 * Hour).PlayerId;
+        store.MergeProgress(early, [new("L001", 1, 5, 1)], 11 * Hour);
+        store.MergeProgress(inside, [new("L001", 1, 7, 0)], 30 * Hour);
+        store.StoreSessionEntries(early, [new("e1", 5, "{}")], 12 * Hour + 60_000);
+        store.StoreSessionEntries(early, [new("e2", 5, "{}")], 12 * Hour + 120_000);
+        store.StoreSessionEntries(inside, [new("i1", 5, "{}")], 20 * Hour);
+        store.AddRequest("payment", 200, 0, inside, null, null, 21 * Hour);
+        store.AddRequest("payment", 500, -1, early, null, null, 13 * Hour);
+        var window = new TimeWindow(10 * Hour, 24 * Hour);
+
+        Assert.Equal([inside], store.GetPlayersInstalled(window).Select(p => p.PlayerId));
+        Assert.Equal([(inside, 7L)], store.GetProgressOfPlayersInstalled(window).Select(p => (p.PlayerId, p.StepDuration)));
+        Assert.Equal(["e1", "e2", "i1"], store.GetSessionEntries(window: window).Select(e => e.Key));
+        Assert.Equal(["i1"], store.GetSessionEntries(inside, window).Select(e => e.Key));
+        // The two sessions of one quarter hour are one activity; a refused request is none.
+        Assert.Equal(
+            [(early, 11 * Hour), (early, 12 * Hour), (inside, 10 * Hour), (inside, 20 * Hour), (inside, 21 * Hour)],
+            store.GetActivity(window).Select(a => (a.PlayerId, a.AtMs)).Order());
+    }
+
+    [SkippableFact]
     public void RequestLog_PagedNewestFirstAndPrunedByAge()
     {
         var store = Open();
@@ -172,7 +198,7 @@ public abstract class StoreContractTests : IDisposable
 
         var reopened = Open();
 
-        Assert.Equal(4, reopened.SchemaVersion);
+        Assert.Equal(5, reopened.SchemaVersion);
         Assert.Equal(player, reopened.FindPlayerByDevice("device-a")?.PlayerId);
         Assert.Equal("Second", reopened.FindGame(555_555)?.Name);
         Assert.Null(reopened.FindGame(1));

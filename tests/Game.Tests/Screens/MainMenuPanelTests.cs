@@ -26,6 +26,7 @@ public sealed class MainMenuPanelTests
         game.Escape();
         Assert.IsType<MainMenuPanel>(PauseMenuGame.Shown);
         Assert.Equal(0f, Time.TimeScale);
+        Assert.True(GameAudio.PlaysAtNormalPitch);
         var frozenAt = level.PlayerBehaviour.Transform.Position;
         game.Seconds(2);
         Assert.Equal(frozenAt, level.PlayerBehaviour.Transform.Position);
@@ -33,6 +34,7 @@ public sealed class MainMenuPanelTests
         game.TapMenu("Continue Button");
         Assert.IsType<InGamePanel>(PauseMenuGame.Shown);
         Assert.Equal(1f, Time.TimeScale);
+        Assert.False(GameAudio.PlaysAtNormalPitch);
         Assert.Equal(hearts, PauseMenuGame.Hearts);
         Assert.Same(level, PauseMenuGame.Level);
         game.Seconds(0.2);
@@ -120,7 +122,8 @@ public sealed class MainMenuPanelTests
     public void Escape_MidLevel_PlayFreezesWhereItWas_AndTheLevelIsStillWon(string moment)
     {
         using var game = new PauseMenuGame();
-        var player = Springshot.Game.Autoplay.AutoPlayer.Create();
+        var player = game.Player;
+        player.Enabled = true;
         Func<bool> reached = moment == "transition"
             ? () => Scene.FindObjectsOfType<ChapterTransitionBase>().Any(t => t.IsRunning)
             : () => PauseMenuGame.Level.CurrentChapter is EndChapter && InputController.IsPressed;

@@ -1,41 +1,37 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Input;
-using Engine.Platform;
-using Engine.Storage;
 using Engine.UI;
 using Game.Tests.EndToEnd;
-using Springshot.Game;
 using Springshot.Game.Flow;
 using Springshot.Game.Screens;
-using TalvexGM;
 using TalvexNavigation;
 using TalvexNavigation.Models;
 
 namespace Game.Tests.Screens;
 
 /// <summary>
-/// The whole game scene with the shipped levels, the GM client offline (as the host's --offline),
-/// the back-button listener the host adds, and helpers that press Escape and tap through the
+/// The whole game offline (<see cref="OfflineGame"/>, its automatic player off until a test wants
+/// it), the back-button listener the host adds, and helpers that press Escape and tap through the
 /// input queue. Answers once the first level is loaded and its fade is gone.
 /// </summary>
 internal sealed class PauseMenuGame : IDisposable
 {
+    private readonly OfflineGame _game;
+
     public PauseMenuGame(bool waitForTheFirstLevel = true)
     {
-        Host.FakePlatform!.NetworkReachability = NetworkReachability.NotReachable;
-        Prefs.Store = new InMemoryPrefsStore();
-        var controller = TalGmController.AddToScene(1, "");
-        Scene.KeepAcrossSceneChanges(controller.SceneObject);
-        var levels = GameRun.ShippedLevels();
-        Scene.Register(GameScene.Name, () => GameScene.Build(new GameSceneOptions { Levels = levels }));
-        Assert.True(Scene.Load(GameScene.Name));
+        _game = OfflineGame.Start(GameRun.ShippedLevels());
+        // The tests press and tap themselves; one that wants the automatic player turns it on.
+        Player.Enabled = false;
         BackButtonListener.Create();
         Host.Step();
         Assert.True(!waitForTheFirstLevel || RunUntil(() => Shown is InGamePanel && CrossfadeBehaviour.Instance?.SceneObject.ActiveSelf == false, 30), "the first level never showed");
     }
 
-    public HeadlessHost Host { get; } = new();
+    public HeadlessHost Host => _game.Host;
+
+    public Springshot.Game.Autoplay.AutoPlayer Player => _game.Player;
 
     public static PanelView? Shown => Nav.Panel?.ActivePanelView;
 
@@ -75,5 +71,5 @@ internal sealed class PauseMenuGame : IDisposable
         Host.Step();
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => _game.Dispose();
 }
