@@ -57,14 +57,13 @@ public sealed class UiRenderer
     /// <summary>Elements in the last recorded frame.</summary>
     public int ElementsDrawn { get; private set; }
 
-    /// <summary>Lays the canvases out and records what they show into <paramref name="list"/> (no GL call).</summary>
+    /// <summary>Records what the canvases show into <paramref name="list"/> (no GL call), as the frame's end laid them out.</summary>
     internal void Record(UiDrawList list, int windowHeight)
     {
         _windowHeight = windowHeight;
         _commands = list.Commands;
         _commands.Clear();
         ElementsDrawn = 0;
-        UiSystem.UpdateLayout();
         _items.Clear();
         var canvases = UiSystem.Canvases;
         for (var i = 0; i < canvases.Count; i++)

@@ -16,9 +16,11 @@ namespace Engine.Timing;
 /// <item>after-all-updates hooks;</item>
 /// <item>the camera brain;</item>
 /// <item>routines waiting for the end of the frame;</item>
-/// <item>destructions asked for during the frame.</item>
+/// <item>destructions asked for during the frame;</item>
+/// <item>layout: the UI fitted to the window and arranged as the frame left it.</item>
 /// </list>
-/// The host draws after the call returns.
+/// The host draws after the call returns, reading the state and changing none of it: a recording
+/// hashes the state between frames, so whatever drawing changed would be missing from a replay.
 /// </summary>
 public static class FrameLoop
 {
@@ -96,6 +98,7 @@ public static class FrameLoop
         Run(FramePhase.CameraBrain);
         RoutineRunner.RunEndOfFrame();
         Scene.RunDestructions();
+        Run(FramePhase.Layout);
         Time.FrameCount++;
     }
 

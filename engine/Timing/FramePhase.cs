@@ -18,4 +18,7 @@ public enum FramePhase
     Animation,
 
     CameraBrain,
+
+    /// <summary>Last, after destructions: the UI lays out what the frame changed, so a frame ends in the state the host draws.</summary>
+    Layout,
 }

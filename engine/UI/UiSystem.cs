@@ -30,6 +30,7 @@ public static class UiSystem
     private static readonly List<HorizontalLayout> _layouts = [];
     private static readonly PointerEvent _pointer = new();
     private static readonly Action _inputPhase = RunInputPhase;
+    private static readonly Action _layoutPhase = UpdateLayout;
     private static bool _registered;
     private static int _enableSerial;
     private static bool _pressed;
@@ -71,9 +72,11 @@ public static class UiSystem
 
     /// <summary>
     /// Brings canvases and layouts up to date with the window and the hierarchy. The input phase
-    /// does this each frame; the host calls it again before drawing so changes of the frame show.
+    /// does this (the window may have changed size since the last frame) and the layout phase does
+    /// it again at the frame's end, so that what the frame changed (a resolution set by game code,
+    /// an element added) is laid out before the host draws, and drawing changes nothing.
     /// </summary>
-    public static void UpdateLayout()
+    internal static void UpdateLayout()
     {
         for (var i = 0; i < _canvases.Count; i++)
         {
@@ -130,6 +133,7 @@ public static class UiSystem
         {
             _registered = true;
             FrameLoop.AddHandler(FramePhase.Input, _inputPhase);
+            FrameLoop.AddHandler(FramePhase.Layout, _layoutPhase);
         }
     }
 

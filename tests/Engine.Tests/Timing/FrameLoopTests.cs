@@ -27,6 +27,7 @@ public sealed class FrameLoopTests : IDisposable
         FrameLoop.AddHandler(FramePhase.Tweens, () => _log.Add("tweens"));
         FrameLoop.AddHandler(FramePhase.Animation, () => _log.Add("animation"));
         FrameLoop.AddHandler(FramePhase.CameraBrain, () => _log.Add("camera"));
+        FrameLoop.AddHandler(FramePhase.Layout, () => _log.Add("layout"));
         var target = new SceneObject("target");
         var behaviour = target.AddComponent<LoggingBehaviour>();
         MainThreadQueue.Post(() => _log.Add("posted"));
@@ -41,7 +42,7 @@ public sealed class FrameLoopTests : IDisposable
             "posted", "input",
             "simulate", "contacts", "routine.physics",
             "b.start", "b.update", "routine.frame", "tweens", "animation", "b.late", "camera",
-            "routine.endOfFrame", "b.disable", "b.destroyed",
+            "routine.endOfFrame", "b.disable", "b.destroyed", "layout",
         ], _log);
         Assert.True(behaviour.IsDestroyed);
 

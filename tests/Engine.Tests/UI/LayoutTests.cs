@@ -1,5 +1,8 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Platform;
+using Engine.Replay;
+using Engine.Routines;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -99,5 +102,34 @@ public class LayoutTests
         icons[2].SceneObject.SetActive(false);
         fixture.Step();
         Assert.Equal([410f, 510f], icons.Take(2).Select(i => i.Transform.LocalPosition.X));
+    }
+
+    [Fact]
+    public void Layout_ChangesMadeDuringAFrame_AreLaidOutByTheFramesEnd()
+    {
+        using var fixture = new UiFixture();
+        var canvas = fixture.AddCanvas("canvas");
+        var row = UiFixture.AddImage("row", canvas.Transform, 0, 0, 1000, 100);
+        row.SceneObject.AddComponent<HorizontalLayout>().Spacing = 20;
+        var icons = Enumerable.Range(0, 3).Select(i => UiFixture.AddImage($"life{i}", row.Transform, 0, 0, 80, 80)).ToList();
+        fixture.Step();
+        RoutineRunner.StartProcessRoutine(ChangeAfterTheInputPhase());
+
+        fixture.Step();
+
+        // A resolution set from a routine (as frame-rate tuning does) and an icon hidden, both after the input phase's layout.
+        Assert.Equal(0.25f, canvas.ScaleFactor, 5);
+        Assert.Equal([410f, 510f], icons.Take(2).Select(i => i.Transform.LocalPosition.X));
+        // The state between frames is what the host draws and a recording hashes: laying out again must change none of it.
+        var hash = StateHash.Compute();
+        UiSystem.UpdateLayout();
+        Assert.Equal(StateHash.Format(hash), StateHash.Format(StateHash.Compute()));
+
+        IEnumerator<object?> ChangeAfterTheInputPhase()
+        {
+            yield return null;
+            Application.Services.SetResolution(270, 480, fullScreen: true);
+            icons[2].SceneObject.SetActive(false);
+        }
     }
 }
