@@ -1,11 +1,13 @@
 using System.Globalization;
+using Engine.Storage;
+using TalvexGM;
 
 namespace App.Tests.Hosting;
 
 /// <summary>
 /// One level played by the automatic player in a real window (the GM server embedded, so its
-/// answers are in the recording too) and recorded with --record; then replayed with --replay in
-/// fresh processes, without a window and in one.
+/// answers are in the recording too; the stored frame-rate tuning lowering the resolution) and
+/// recorded with --record; then replayed with --replay in fresh processes, without a window and in one.
 /// </summary>
 public sealed class ReplayTests : IClassFixture<ReplayTests.RecordedLevel>
 {
@@ -105,13 +107,23 @@ public sealed class ReplayTests : IClassFixture<ReplayTests.RecordedLevel>
             }
 
             Path = System.IO.Path.Combine(Directory, "level.rec");
+            var data = System.IO.Path.Combine(Directory, "data");
+            System.IO.Directory.CreateDirectory(data);
+            // A device whose frame-rate tuning is stored: its lower resolution is set from a routine in
+            // the middle of an early frame, as the tuning does on a loaded machine, and must be in the recorded state.
+            using (var prefs = SqlitePrefsStore.OpenInFolder(data))
+            {
+                prefs.SetInt(TalGmLiveTune.QualitySettingKey, 5);
+            }
+
             var (exitCode, output, error) = AppProcess.Run(
-                ["--autoplay", "--log-level", "info", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--record", Path, "--data-dir", System.IO.Path.Combine(Directory, "data")],
+                ["--autoplay", "--log-level", "info", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--record", Path, "--data-dir", data],
                 wrapper: AppProcess.HasDisplay ? null : xvfb);
             Assert.True(exitCode == 0, $"the recorded run failed with {exitCode}: {error}");
             // A whole level: the game-over panel opened, and the GM server's answers were recorded.
             Assert.Contains("GameoverPanel", output, StringComparison.Ordinal);
             Assert.Contains(File.ReadLines(Path), line => line.StartsWith("a ", StringComparison.Ordinal));
+            Assert.Contains(File.ReadLines(Path), line => line.StartsWith($"pref {Convert.ToBase64String("qualitySetting"u8)} ", StringComparison.Ordinal));
         }
 
         public string Directory { get; }
