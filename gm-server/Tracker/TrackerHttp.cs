@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
 using Springshot.GmServer.Store;
@@ -14,6 +15,11 @@ namespace Springshot.GmServer.Tracker;
 internal sealed class TrackerHttp(TrackerService service, TrackerFaults faults, IGmStore store, TimeProvider clock, long maxBodyBytes, ILogger logger)
 {
     public const string BasePath = "/tracker";
+
+    // A refused body is still read and dropped up to this many times the limit: closing the
+    // connection on unread bytes makes TCP reset it, and the reset can reach the client, still
+    // sending, before it has read the refusal ("Connection lost" in place of code 5).
+    private const long RefusedBodyReadFactor = 4;
 
     public void Map(IEndpointRouteBuilder routes)
     {
@@ -35,6 +41,11 @@ internal sealed class TrackerHttp(TrackerService service, TrackerFaults faults, 
     private async Task HandleAsync(HttpContext context, string endpoint)
     {
         var cancellation = context.RequestAborted;
+        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } serverLimit)
+        {
+            serverLimit.MaxRequestBodySize = maxBodyBytes * RefusedBodyReadFactor;
+        }
+
         var fault = faults.Take(endpoint);
         if (fault is not null && !fault.HandlesRequest)
         {
@@ -84,8 +95,16 @@ internal sealed class TrackerHttp(TrackerService service, TrackerFaults faults, 
             return null;
         }
 
+        if (context.Request.ContentLength > maxBodyBytes)
+        {
+            // Refused unread; the server reads and drops the body after the answer.
+            context.Items[typeof(TrackerHttp)] = TrackerAnswer.TooLarge(maxBodyBytes);
+            return null;
+        }
+
         try
         {
+            context.Request.Body = new CappedRequestBody(context.Request.Body, maxBodyBytes);
             var form = await context.Request.ReadFormAsync(cancellation).ConfigureAwait(false);
             return new FormFields(form);
         }

@@ -78,7 +78,7 @@ internal sealed class BrowserSession : IDisposable
     public void Open(string url)
     {
         Driver.Navigate().GoToUrl(url);
-        new WebDriverWait(Driver, TimeSpan.FromSeconds(20)).Until(d => ((IJavaScriptExecutor)d).ExecuteScript("return document.readyState")?.ToString() == "complete");
+        WaitUntil("return document.readyState === 'complete'");
     }
 
     /// <summary>Clicks what leads to another page and waits until that page has loaded.</summary>
@@ -86,20 +86,19 @@ internal sealed class BrowserSession : IDisposable
 
     public void Follow(IWebElement element)
     {
-        var old = Driver.FindElement(By.TagName("html"));
+        // The page being left is marked and the next one known by lacking the mark. Probing an element
+        // of the old page instead can fail mid-navigation with an inspector error, not as stale.
+        Driver.ExecuteScript("document.springshotLeft = true");
         element.Click();
-        new WebDriverWait(Driver, TimeSpan.FromSeconds(20)).Until(d =>
-        {
-            try
-            {
-                _ = old.TagName;
-                return false;
-            }
-            catch (StaleElementReferenceException)
-            {
-                return ((IJavaScriptExecutor)d).ExecuteScript("return document.readyState")?.ToString() == "complete";
-            }
-        });
+        WaitUntil("return document.springshotLeft !== true && document.readyState === 'complete'");
+    }
+
+    private void WaitUntil(string condition)
+    {
+        var wait = new WebDriverWait(Driver, TimeSpan.FromSeconds(20));
+        // A script run while the document is being replaced can meet either one; the next poll asks again.
+        wait.IgnoreExceptionTypes(typeof(JavaScriptException), typeof(UnknownErrorException), typeof(StaleElementReferenceException));
+        wait.Until(d => ((IJavaScriptExecutor)d).ExecuteScript(condition) is true);
     }
 
     public void Screenshot(string name)

@@ -205,13 +205,18 @@ public sealed class EndToEndTests : IAsyncLifetime
     public void Payment_BodyOverTheLimit_Code5AndServerStillAnswers(bool chunked)
     {
         var player = PlayerOf(Initialize("device-a"));
+        (string, string)[] fields = [.. Frame(), ("playerId", player), ("isSubscription", "0"), ("receipt", new string('r', 1_100_000)), ("userInitiated", "1")];
 
-        var tooLarge = Post(TrackerService.Payment, chunked, expectContinue: false,
-            [.. Frame(), ("playerId", player), ("isSubscription", "0"), ("receipt", new string('r', 1_100_000)), ("userInitiated", "1")]);
+        // Several in a row: a server that closes on the unread rest of a body resets the connection,
+        // and the reset often (not always) overtakes the refusal.
+        var refusals = Enumerable.Range(0, 5).Select(_ => Post(TrackerService.Payment, chunked, expectContinue: false, fields)).ToList();
 
-        Assert.Equal(413, tooLarge.StatusCode);
-        Assert.False(Passes(tooLarge, out var result));
-        Assert.Equal(ReturnCodes.RequestTooLarge, Convert.ToInt32(result!["ServerReturnCode"], CultureInfo.InvariantCulture));
+        Assert.All(refusals, tooLarge =>
+        {
+            Assert.Equal(413, tooLarge.StatusCode);
+            Assert.False(Passes(tooLarge, out var result));
+            Assert.Equal(ReturnCodes.RequestTooLarge, Convert.ToInt32(result!["ServerReturnCode"], CultureInfo.InvariantCulture));
+        });
         Assert.Empty(_server.Store.GetPayments());
         Assert.True(Passes(Initialize("device-a"), out _));
     }
