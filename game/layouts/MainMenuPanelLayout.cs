@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
+using Springshot.Game.Audio;
 using Springshot.Game.Screens;
 using static Springshot.Game.Layouts.ScreenArt;
 
@@ -71,5 +72,9 @@ internal static class MainMenuPanelLayout
         return rect.SceneObject.AddComponent<Button>();
     }
 
-    private static void Wire(Button button, Action onClick) => button.Clicked += onClick;
+    private static void Wire(Button button, Action onClick) => button.Clicked += () =>
+    {
+        GameAudio.Play(SoundCue.Button);
+        onClick();
+    };
 }

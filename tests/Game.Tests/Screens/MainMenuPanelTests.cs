@@ -217,6 +217,8 @@ public sealed class MainMenuPanelTests
     public void Settings_ChangeTheVolumesAndVibration_BackReturnsToTheMenu()
     {
         using var game = new PauseMenuGame();
+        var clicks = 0;
+        GameAudio.Played.Add(cue => clicks += cue == SoundCue.Button ? 1 : 0);
         game.Escape();
         game.TapMenu("Settings Button");
         Assert.True(PauseMenuGame.Menu.SettingsContainer!.SceneObject.ActiveSelf);
@@ -232,5 +234,7 @@ public sealed class MainMenuPanelTests
         Assert.Equal("SOUND 80%", PauseMenuGame.Menu.SoundText!.Content);
         game.TapMenu("Back Button");
         Assert.True(PauseMenuGame.Menu.MenuContainer!.SceneObject.ActiveSelf);
+        // Every button of the menu clicks, as the game-over panel's do.
+        Assert.Equal(6, clicks);
     }
 }
