@@ -19,6 +19,7 @@ public sealed partial class FrameLog : IDisposable
 
     private const int ThreadCpuClock = 3;
     private readonly StreamWriter _writer;
+    private readonly char[] _line = new char[160];
     private int _frame;
     private double _lastCpuMs;
     private long _lastBytes;
@@ -43,7 +44,9 @@ public sealed partial class FrameLog : IDisposable
     {
         var cpuMs = MainThreadCpuMs();
         var bytes = GC.GetAllocatedBytesForCurrentThread() + renderThreadBytes;
-        _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame {_frame} {startSeconds * 1000:0.000} {cpuMs - _lastCpuMs:0.000} {bytes - _lastBytes}"));
+        // Formatted into a kept buffer: a string a frame would count in the next frame's bytes.
+        _line.AsSpan().TryWrite(CultureInfo.InvariantCulture, $"frame {_frame} {startSeconds * 1000:0.000} {cpuMs - _lastCpuMs:0.000} {bytes - _lastBytes}", out var length);
+        _writer.WriteLine(_line.AsSpan(0, length));
         _lastCpuMs = cpuMs;
         _lastBytes = bytes;
         if (_frame % MemoryEvery == 0)

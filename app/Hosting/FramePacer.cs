@@ -18,9 +18,6 @@ internal sealed class FramePacer
     /// <summary>A pacer reading <paramref name="now"/> (seconds, monotonic).</summary>
     public FramePacer(Func<double> now) => _now = now;
 
-    /// <summary>The deadline the last wait ran to, in the clock's seconds (NaN before the first).</summary>
-    public double Deadline => _deadline;
-
     /// <summary>Waits until the next deadline at <paramref name="targetFrameRate"/> frames per second; the first deadline is one period after <paramref name="frameStart"/>.</summary>
     public void Wait(double frameStart, int targetFrameRate)
     {

@@ -34,7 +34,7 @@ internal sealed class QueuedKeys
                 continue;
             }
 
-            var index = _held.FindIndex(h => h.Raylib == key);
+            var index = HeldIndex(key);
             if (index >= 0)
             {
                 // Up and down again within one frame.
@@ -52,6 +52,19 @@ internal sealed class QueuedKeys
                 sink(engineKey, false);
             }
         }
+    }
+
+    private int HeldIndex(KeyboardKey key)
+    {
+        for (var i = 0; i < _held.Count; i++)
+        {
+            if (_held[i].Raylib == key)
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     private static Dictionary<KeyboardKey, Key> BuildKeyTable()

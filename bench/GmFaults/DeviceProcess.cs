@@ -17,8 +17,6 @@ public sealed class DeviceProcess(string deviceId, string dataDirectory, int see
     /// <summary>The last line the device printed ("drained", "pending: ...").</summary>
     public string LastLine { get; private set; } = "";
 
-    public bool IsRunning => _process is { HasExited: false };
-
     public void Start(string trackerUrl, string rootPemPath, int gameId, string secretKey)
     {
         var start = new ProcessStartInfo(Environment.ProcessPath!)

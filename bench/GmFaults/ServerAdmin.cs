@@ -20,8 +20,6 @@ public sealed class ServerAdmin(LoopbackHttps client, Func<string> adminUrl, str
             ["delayMs"] = delayMs.ToString(CultureInfo.InvariantCulture),
         });
 
-    public Task ReleaseHeldAsync() => PostAsync("faults/release", []);
-
     public Task ClearAsync() => PostAsync("faults/clear", []);
 
     /// <summary>What the store holds for each device, by device id.</summary>

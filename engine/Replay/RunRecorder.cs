@@ -105,6 +105,25 @@ public sealed class RunRecorder : IRunObserver, IDisposable
     private void WriteCheck() =>
         Line("c", Time.FrameCount.ToString(CultureInfo.InvariantCulture), StateHash.Format(StateHash.Compute()));
 
+    // One and two fields are every frame's lines: no array is made for them.
+    private void Line(string kind, string field)
+    {
+        _writer.Write(kind);
+        _writer.Write(' ');
+        _writer.Write(field);
+        _writer.Write('\n');
+    }
+
+    private void Line(string kind, string first, string second)
+    {
+        _writer.Write(kind);
+        _writer.Write(' ');
+        _writer.Write(first);
+        _writer.Write(' ');
+        _writer.Write(second);
+        _writer.Write('\n');
+    }
+
     private void Line(string kind, params string[] fields)
     {
         _writer.Write(kind);

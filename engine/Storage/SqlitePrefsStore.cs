@@ -245,11 +245,7 @@ public sealed class SqlitePrefsStore : PrefsStore
     /// <summary>After a write that went through: what failed before goes now, and a checkpoint is asked for now and then.</summary>
     private void Written()
     {
-        if (_pending.Count > 0 || _pendingDeleteAll)
-        {
-            WritePending();
-        }
-
+        WritePending();
         if (++_commitsSinceCheckpoint >= CheckpointEveryCommits)
         {
             _commitsSinceCheckpoint = 0;

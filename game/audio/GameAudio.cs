@@ -60,7 +60,8 @@ public sealed class GameAudio : Behaviour
         }
     }
 
-    private SoundBank Bank => _bank ??= new SoundBank();
+    // Made with the instance, which Play and PlayMusic reach it through.
+    private SoundBank Bank => _bank!;
 
     protected override void OnCreate()
     {

@@ -283,7 +283,8 @@ internal sealed class DashboardPages
                         throw new MalformedFormException("action", "must be plan, release or clear");
                 }
             }
-            catch (MalformedFormException e)
+            // The fault plan refuses what it cannot take (a status, delay or queue out of range) as ArgumentException.
+            catch (Exception e) when (e is MalformedFormException or ArgumentException)
             {
                 messages.Add(new PageMessage("Nothing planned: " + e.Message, IsError: true));
                 status = 400;

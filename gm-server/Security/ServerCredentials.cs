@@ -28,7 +28,7 @@ public sealed class ServerCredentials
         GameId = gameId;
         SecretKey = secretKey;
         AdminToken = adminToken;
-        _adminTokenHash = Hash(adminToken);
+        _adminTokenHash = GameRegistry.Hash(adminToken);
     }
 
     public int GameId { get; }
@@ -39,7 +39,7 @@ public sealed class ServerCredentials
 
     /// <summary>True when the token is the admin token (constant-time).</summary>
     public bool AcceptsAdminToken(string? token) =>
-        token is not null && CryptographicOperations.FixedTimeEquals(Hash(token), _adminTokenHash);
+        token is not null && CryptographicOperations.FixedTimeEquals(GameRegistry.Hash(token), _adminTokenHash);
 
     /// <summary>Reads the credentials file of the data folder, making it on first use.</summary>
     public static ServerCredentials LoadOrCreate(string dataDirectory)
@@ -87,8 +87,6 @@ public sealed class ServerCredentials
             throw new InvalidDataException($"{path}: not a valid credentials file ({e.GetType().Name}); fix or delete it");
         }
     }
-
-    private static byte[] Hash(string text) => SHA256.HashData(Encoding.UTF8.GetBytes(text));
 }
 
 /// <summary>Files that hold keys or secrets: created readable and writable by the owner only.</summary>

@@ -103,15 +103,18 @@ public sealed class EndChapter : ChapterBehaviourBase
     public override void End()
     {
         base.End();
-        StopBotAttacks();
-        CharacterBehaviour.CharacterDead.Remove(_onCharacterDead);
-        CharacterBehaviour.PlayerReached.Remove(_onPlayerReached);
+        StopListening();
     }
 
     /// <summary>An end chapter torn down mid-play (its level destroyed) stops its bots' attacks and listens no more.</summary>
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
+        StopListening();
+    }
+
+    private void StopListening()
+    {
         StopBotAttacks();
         CharacterBehaviour.CharacterDead.Remove(_onCharacterDead);
         CharacterBehaviour.PlayerReached.Remove(_onPlayerReached);

@@ -12,17 +12,6 @@ public class HostOptionsTests
     public void NumberedScreenshotPath_FrameNumber_GoesBeforeTheExtension(string path, int frame, string expected) =>
         Assert.Equal(expected, HostOptions.NumberedScreenshotPath(path, frame));
 
-    [Theory]
-    [InlineData("0")]
-    [InlineData("-3")]
-    [InlineData("seven")]
-    public void Parse_GameIdNotAPositiveNumber_NamesTheOption(string value)
-    {
-        var error = Assert.Throws<FormatException>(() => HostOptions.Parse(["--gm-game-id", value]));
-
-        Assert.Contains("--gm-game-id", error.Message, StringComparison.Ordinal);
-    }
-
     [Fact]
     public void Parse_AutoplayWithScreenshots_EveryValueKept()
     {
@@ -41,11 +30,15 @@ public class HostOptionsTests
         Assert.Equal(expected, HostLogging.ConsoleThreshold(HostOptions.Parse(args)));
 
     [Theory]
-    [InlineData("debug")]
-    [InlineData("2")]
-    public void Parse_UnknownLogLevel_NamesTheOptionAndTheValue(string value)
+    [InlineData("--gm-game-id", "0", "--gm-game-id")]
+    [InlineData("--gm-game-id", "-3", "--gm-game-id")]
+    [InlineData("--gm-game-id", "seven", "--gm-game-id")]
+    [InlineData("--log-level", "debug", "--log-level needs info, warning or error, not 'debug'")]
+    [InlineData("--log-level", "2", "--log-level needs info, warning or error, not '2'")]
+    public void Parse_BadValue_NamesTheOption(string option, string value, string expected)
     {
-        var error = Assert.Throws<FormatException>(() => HostOptions.Parse(["--log-level", value]));
-        Assert.Contains($"--log-level needs info, warning or error, not '{value}'", error.Message, StringComparison.Ordinal);
+        var error = Assert.Throws<FormatException>(() => HostOptions.Parse([option, value]));
+
+        Assert.Contains(expected, error.Message, StringComparison.Ordinal);
     }
 }

@@ -102,7 +102,8 @@ public sealed class DashboardBrowserTests : IAsyncLifetime
         Assert.Equal("Strict", cookie.SameSite);
         Assert.DoesNotContain(_host.AdminToken, browser.Driver.Url, StringComparison.Ordinal);
         Assert.Contains("times in " + Zone, browser.Text("header .who"), StringComparison.Ordinal);
-        Assert.Equal(_host.Store.GetPlayers().Count.ToString(CultureInfo.InvariantCulture), browser.Text("#card-installs b"));
+        // The scripted store installs three players, all inside the range.
+        Assert.Equal("3", browser.Text("#card-installs b"));
         Assert.Equal("3", browser.Text("#card-sessions b"));
         Assert.Equal("60", browser.Text("#card-median-session b"));
         Assert.Equal("33.3 %", browser.Text("#card-d1 b"));

@@ -38,9 +38,9 @@ public sealed class NoStallTests
         """;
 
     [Theory]
-    [InlineData(false, false)]
-    [InlineData(true, true)]
-    public void BarrelGuardedBot_PlayerNeverShootsTheBarrel_ShootsBackUntilTheLevelIsLost(bool shoots, bool won)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BarrelGuardedBot_LevelWonOnlyWhenThePlayerShoots(bool shoots)
     {
         using var game = OfflineGame.Start(LevelLibrary.FromDefinitions([LevelFile.Parse(BarrelGuarded, "guarded.json", "guarded")]));
         game.Player.Shoots = shoots;
@@ -49,7 +49,7 @@ public sealed class NoStallTests
 
         Assert.True(game.PlayUntil(() => results.Count > 0, 90), "the chapter neither ended nor failed");
 
-        Assert.Equal(won, results[0]);
+        Assert.Equal(shoots, results[0]);
     }
 
     [Fact]
