@@ -22,6 +22,9 @@ internal sealed class AdminHttp(IGmStore store, TrackerFaults faults, ServerCred
     /// <summary>Largest admin form body: room for a planned fault's 64 KiB answer body and the other fields.</summary>
     public const int MaxFormBytes = 80 * 1024;
 
+    /// <summary>Rows read from the store at a time for the views that grow with players and requests.</summary>
+    private const int ExportPageRows = 1000;
+
     private static readonly JsonSerializerOptions _json = JsonText.Options;
 
     /// <summary>The views, by the path segment that follows "/admin/".</summary>
@@ -36,7 +39,12 @@ internal sealed class AdminHttp(IGmStore store, TrackerFaults faults, ServerCred
         var group = routes.MapGroup(BasePath);
         foreach (var view in Views)
         {
-            group.MapMethods("/" + view, ["GET", "POST"], context => GuardedAsync(context, form => WriteJsonAsync(context, 200, Read(view, form))));
+            group.MapMethods("/" + view, ["GET", "POST"], context => GuardedAsync(context, form => view switch
+            {
+                "players" when !form.Has("playerId") => WriteJsonPagesAsync(context, (PlayerRecord? last) => store.GetPlayersAfter(last?.PlayerId ?? 0, ExportPageRows)),
+                "requests" => WriteRequestsAsync(context, form.Optional("endpoint", 64)),
+                _ => WriteJsonAsync(context, 200, Read(view, form)),
+            }));
         }
 
         group.MapPost("/games", context => GuardedAsync(context, form =>
@@ -139,7 +147,7 @@ internal sealed class AdminHttp(IGmStore store, TrackerFaults faults, ServerCred
         var player = form.Has("playerId") ? form.RequiredPlayerId() : (long?)null;
         return view switch
         {
-            "players" => player is null ? store.GetPlayers() : store.FindPlayer(player.Value) is { } one ? [one] : Array.Empty<PlayerRecord>(),
+            "players" => store.FindPlayer(player!.Value) is { } one ? [one] : Array.Empty<PlayerRecord>(),
             "ab-assignments" => store.GetAbAssignments(player),
             "progress" => store.GetProgress(player),
             "session-entries" => store.GetSessionEntries(player),
@@ -150,7 +158,6 @@ internal sealed class AdminHttp(IGmStore store, TrackerFaults faults, ServerCred
             "advertiser-ids" => store.GetAdvertiserIds(player),
             "performance" => store.GetPerformanceReports(),
             "ab-attributes" => store.GetAbAttributes(player),
-            "requests" => store.GetRequests(form.Optional("endpoint", 64)),
             _ => throw new ArgumentException($"no admin view '{view}'"),
         };
     }
@@ -160,6 +167,39 @@ internal sealed class AdminHttp(IGmStore store, TrackerFaults faults, ServerCred
         var (endpoint, fault, count) = FaultForm.Read(form);
         faults.Plan(endpoint, fault, count);
         return WriteJsonAsync(context, 200, new { planned = count, pending = faults.PendingCount(endpoint), fault = fault.ToString() });
+    }
+
+    private Task WriteRequestsAsync(HttpContext context, string? endpoint) =>
+        WriteJsonPagesAsync(context, (RequestRecord? last) => store.GetRequestsAfter(endpoint, last?.Id ?? 0, ExportPageRows));
+
+    /// <summary>
+    /// Writes every row as one JSON array, read a page at a time (each page after the last row of the
+    /// one before) and sent as it is read, so a whole table is never held at once. The array is the
+    /// same as one read would give.
+    /// </summary>
+    private static async Task WriteJsonPagesAsync<T>(HttpContext context, Func<T?, IReadOnlyList<T>> nextPage)
+        where T : class
+    {
+        context.Response.StatusCode = 200;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        // Onto the response's pipe: the serializer's flushes only hand it bytes, and each page goes out with an awaited flush.
+        var body = context.Response.BodyWriter;
+        await using var writer = new Utf8JsonWriter(body, new JsonWriterOptions { Encoder = _json.Encoder });
+        writer.WriteStartArray();
+        for (var page = nextPage(null); page.Count > 0; page = page.Count < ExportPageRows ? [] : nextPage(page[^1]))
+        {
+            foreach (var row in page)
+            {
+                JsonSerializer.Serialize(writer, row, _json);
+            }
+
+            writer.Flush();
+            await body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+        }
+
+        writer.WriteEndArray();
+        writer.Flush();
+        await body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
     }
 
     private static async Task WriteJsonAsync(HttpContext context, int status, object value)

@@ -62,6 +62,12 @@ public interface IGmStore : IDisposable
     // Snapshots, in arrival order; a null filter means all players.
     IReadOnlyList<PlayerRecord> GetPlayers();
 
+    /// <summary>Up to <paramref name="limit"/> players with an id above <paramref name="afterPlayerId"/>, by id: one page of a full read.</summary>
+    IReadOnlyList<PlayerRecord> GetPlayersAfter(long afterPlayerId, int limit);
+
+    /// <summary>The <paramref name="limit"/> players seen last, most recent first; of players seen at the same time, the newer id first.</summary>
+    IReadOnlyList<PlayerRecord> GetRecentPlayers(int limit);
+
     PlayerRecord? FindPlayer(long playerId);
 
     PlayerRecord? FindPlayerByDevice(string deviceId);
@@ -91,6 +97,9 @@ public interface IGmStore : IDisposable
     /// <summary>The requests answered so far, optionally of one endpoint (a name such as "updatePlayerProgress").</summary>
     IReadOnlyList<RequestRecord> GetRequests(string? endpoint = null);
 
+    /// <summary>Up to <paramref name="limit"/> requests with an id above <paramref name="afterId"/>, oldest first, optionally of one endpoint: one page of a full read.</summary>
+    IReadOnlyList<RequestRecord> GetRequestsAfter(string? endpoint, long afterId, int limit);
+
     /// <summary>One page of the request log, newest first, and how many rows match in all.</summary>
     (IReadOnlyList<RequestRecord> Rows, long Total) GetRequestPage(string? endpoint, int offset, int limit);
 
@@ -101,6 +110,15 @@ public interface IGmStore : IDisposable
     IReadOnlyList<PlayerRecord> GetPlayersInstalled(TimeWindow window);
 
     IReadOnlyList<ProgressRecord> GetProgressOfPlayersInstalled(TimeWindow window);
+
+    // Totals of the dashboard, summed by the database per quarter hour so the viewer's zone can still bucket them into days.
+    IReadOnlyList<SessionLengthCount> GetSessionLengths(TimeWindow window);
+
+    IReadOnlyList<ImpressionTotal> GetImpressionTotals(TimeWindow window);
+
+    IReadOnlyList<PaymentTotal> GetPaymentTotals(TimeWindow window);
+
+    IReadOnlyList<QualityTotal> GetQualityTotals(TimeWindow window);
 
     /// <summary>Who did anything (a request answered 0, a session, progress, being seen) in each quarter hour of the window.</summary>
     IReadOnlyList<PlayerActivity> GetActivity(TimeWindow window);

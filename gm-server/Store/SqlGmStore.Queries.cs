@@ -13,12 +13,19 @@ public abstract partial class SqlGmStore
 
     private const string PlayerFilter = "(CAST(@player AS BIGINT) IS NULL OR player_id = @player)";
 
-    // Activity is read in quarter hours: fine enough for any time zone's day boundary, coarse enough to keep the rows few.
-    private const long ActivityBucketMs = 15 * 60 * 1000;
+    // Activity and totals are read in quarter hours: fine enough for any time zone's day boundary, coarse enough to keep the rows few.
+    private const long QuarterHourMs = 15 * 60 * 1000;
 
     private const string RequestColumns = "id, endpoint, http_status, return_code, player_id, fault, error, received_ms";
 
     public IReadOnlyList<PlayerRecord> GetPlayers() => Query($"SELECT {PlayerColumns} FROM players ORDER BY player_id", ReadPlayer);
+
+    public IReadOnlyList<PlayerRecord> GetPlayersAfter(long afterPlayerId, int limit) => Query(
+        $"SELECT {PlayerColumns} FROM players WHERE player_id > @after ORDER BY player_id LIMIT @limit",
+        ReadPlayer, ("@after", afterPlayerId), ("@limit", Limit(limit)));
+
+    public IReadOnlyList<PlayerRecord> GetRecentPlayers(int limit) => Query(
+        $"SELECT {PlayerColumns} FROM players ORDER BY last_seen_ms DESC, player_id DESC LIMIT @limit", ReadPlayer, ("@limit", Limit(limit)));
 
     public PlayerRecord? FindPlayer(long playerId) =>
         Query($"SELECT {PlayerColumns} FROM players WHERE player_id = @id", ReadPlayer, ("@id", playerId)).FirstOrDefault();
@@ -35,7 +42,7 @@ public abstract partial class SqlGmStore
             WHERE player_id = @id OR SUBSTR(device_id, 1, LENGTH(@text)) = @text
                 OR player_id IN (SELECT player_id FROM advertiser_ids WHERE advertiser_id = @text)
             ORDER BY player_id LIMIT @limit
-            """, ReadPlayer, ("@id", id), ("@text", text), ("@limit", (long)limit));
+            """, ReadPlayer, ("@id", id), ("@text", text), ("@limit", Limit(limit)));
     }
 
     public IReadOnlyList<AbAssignmentRecord> GetAbAssignments(long? playerId = null) => Query(
@@ -106,6 +113,12 @@ public abstract partial class SqlGmStore
         $"SELECT {RequestColumns} FROM requests WHERE CAST(@endpoint AS TEXT) IS NULL OR LOWER(endpoint) = LOWER(@endpoint) ORDER BY id",
         ReadRequest, ("@endpoint", endpoint?.TrimStart('/')));
 
+    public IReadOnlyList<RequestRecord> GetRequestsAfter(string? endpoint, long afterId, int limit) => Query(
+        $"""
+        SELECT {RequestColumns} FROM requests
+        WHERE id > @after AND (CAST(@endpoint AS TEXT) IS NULL OR LOWER(endpoint) = LOWER(@endpoint)) ORDER BY id LIMIT @limit
+        """, ReadRequest, ("@endpoint", endpoint?.TrimStart('/')), ("@after", afterId), ("@limit", Limit(limit)));
+
     public (IReadOnlyList<RequestRecord> Rows, long Total) GetRequestPage(string? endpoint, int offset, int limit)
     {
         const string Filter = "CAST(@endpoint AS TEXT) IS NULL OR endpoint = @endpoint";
@@ -128,7 +141,7 @@ public abstract partial class SqlGmStore
 
     public IReadOnlyList<PlayerActivity> GetActivity(TimeWindow window) => Query(
         $"""
-        SELECT DISTINCT player_id, (at_ms / {ActivityBucketMs}) * {ActivityBucketMs} FROM (
+        SELECT DISTINCT player_id, (at_ms / {QuarterHourMs}) * {QuarterHourMs} FROM (
             SELECT player_id, received_ms AS at_ms FROM requests WHERE player_id IS NOT NULL AND return_code = 0 AND {Within("received_ms")}
             UNION ALL SELECT player_id, received_ms FROM session_entries WHERE {Within("received_ms")}
             UNION ALL SELECT player_id, received_ms FROM legacy_sessions WHERE {Within("received_ms")}
@@ -136,6 +149,41 @@ public abstract partial class SqlGmStore
             UNION ALL SELECT player_id, first_seen_ms FROM players WHERE {Within("first_seen_ms")}
             UNION ALL SELECT player_id, last_seen_ms FROM players WHERE {Within("last_seen_ms")}) AS seen
         """, r => new PlayerActivity(r.GetInt64(0), r.GetInt64(1)), Window(window));
+
+    public IReadOnlyList<SessionLengthCount> GetSessionLengths(TimeWindow window) => Query(
+        $"""
+        SELECT at_ms, duration, COUNT(*) FROM (
+            SELECT (received_ms / {QuarterHourMs}) * {QuarterHourMs} AS at_ms, duration FROM session_entries WHERE {Within("received_ms")}
+            UNION ALL SELECT (received_ms / {QuarterHourMs}) * {QuarterHourMs}, duration FROM legacy_sessions WHERE {Within("received_ms")}) AS lengths
+        GROUP BY at_ms, duration ORDER BY at_ms, duration
+        """, r => new SessionLengthCount(r.GetInt64(0), Int(r, 1), Int(r, 2)), Window(window));
+
+    // Sums are cast so PostgreSQL gives a BIGINT rather than a NUMERIC.
+    public IReadOnlyList<ImpressionTotal> GetImpressionTotals(TimeWindow window) => Query(
+        $"""
+        SELECT (received_ms / {QuarterHourMs}) * {QuarterHourMs} AS at_ms, network, unit_format, CAST(SUM(watch_count) AS BIGINT), SUM(revenue)
+        FROM ad_impressions WHERE {Within("received_ms")} GROUP BY at_ms, network, unit_format ORDER BY at_ms
+        """, r => new ImpressionTotal(r.GetInt64(0), Text(r, 1), Text(r, 2), r.GetInt64(3), r.GetDouble(4)), Window(window));
+
+    /// <summary>Prices stay text: a client may send one that is not a number, which counts as a payment of nothing.</summary>
+    public IReadOnlyList<PaymentTotal> GetPaymentTotals(TimeWindow window) => Query(
+        $"""
+        SELECT (received_ms / {QuarterHourMs}) * {QuarterHourMs} AS at_ms, product, currency, price, COUNT(*)
+        FROM payments WHERE {Within("received_ms")} GROUP BY at_ms, product, currency, price ORDER BY at_ms
+        """, r => new PaymentTotal(r.GetInt64(0), Text(r, 1), Text(r, 2), Text(r, 3), Int(r, 4)), Window(window));
+
+    public IReadOnlyList<QualityTotal> GetQualityTotals(TimeWindow window) => Query(
+        $"""
+        SELECT quality_setting, COUNT(*), CAST(SUM(initial_fps) AS BIGINT), CAST(SUM(final_fps) AS BIGINT)
+        FROM performance WHERE {Within("received_ms")} GROUP BY quality_setting ORDER BY quality_setting
+        """, r => new QualityTotal(Int(r, 0), Int(r, 1), r.GetInt64(2), r.GetInt64(3)), Window(window));
+
+    /// <summary>A row limit as a parameter; SQLite reads a negative LIMIT as none, so one is refused here.</summary>
+    private static long Limit(int limit)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(limit);
+        return limit;
+    }
 
     /// <summary>The filter of a time column to the window of <see cref="Window"/>; a null window means all time.</summary>
     private static string Within(string column) =>

@@ -256,4 +256,25 @@ public sealed class HttpTrackerTests : IAsyncLifetime
         var requests = JsonNode.Parse((await RawHttps.PostFormAsync(_host, "/admin/requests", ("adminToken", _host.AdminToken), ("endpoint", "initialize"))).Body)!.AsArray();
         Assert.Equal(["fail 502", "fail 502", null], requests.Select(r => r!["fault"]?.GetValue<string>()));
     }
+
+    [Fact]
+    public async Task Admin_ExportsOfPlayersAndRequests_WholeAcrossThePagesTheyAreReadIn()
+    {
+        // More rows than one read of the export takes, so the answer is put together from several.
+        const int Rows = 2345;
+        for (var i = 0; i < Rows; i++)
+        {
+            var player = _host.Store.RegisterDevice(_host.GameId, new("device-" + i, 0, 3, null, null, null, null, 0, null, null, null), null, i).PlayerId;
+            _host.Store.AddRequest(i % 2 == 0 ? "payment" : "initialize", 200, 0, player, null, null, i);
+        }
+
+        var players = JsonNode.Parse((await RawHttps.SendAsync(_host, "GET", "/admin/players", null, [], ("X-Admin-Token", _host.AdminToken))).Body)!.AsArray();
+        var payments = JsonNode.Parse((await RawHttps.PostFormAsync(_host, "/admin/requests", ("adminToken", _host.AdminToken), ("endpoint", "payment"))).Body)!.AsArray();
+        var one = JsonNode.Parse((await RawHttps.PostFormAsync(_host, "/admin/players", ("adminToken", _host.AdminToken), ("playerId", "7"))).Body)!.AsArray();
+
+        Assert.Equal(_host.Store.GetPlayers().Select(p => p.DeviceId), players.Select(p => p!["deviceId"]!.GetValue<string>()));
+        Assert.Equal(_host.Store.GetRequests("payment").Select(r => r.Id), payments.Select(r => r!["id"]!.GetValue<long>()));
+        Assert.Equal((Rows + 1) / 2, payments.Count);
+        Assert.Equal("device-6", Assert.Single(one)!["deviceId"]!.GetValue<string>());
+    }
 }
