@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Springshot.App.Hosting;
+using Springshot.GmServer.Hosting;
 
 namespace App.Tests.Hosting;
 
@@ -58,25 +59,14 @@ public sealed class EmbeddedGmServerTests : IDisposable
     [Fact]
     public async Task Server_InputClosedAsWhenTheGameDies_ExitsOnItsOwn()
     {
-        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Springshot.GmServer"))
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        foreach (var argument in (string[])["--data-dir", _folder, "--exit-with-input", "true", "--log-level", "Warning"])
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        using var server = Process.Start(start)!;
-        Assert.StartsWith("GM server listening at", await server.StandardOutput.ReadLineAsync(), StringComparison.Ordinal);
+        using var server = GmServerChild.Start(["--data-dir", _folder, "--exit-with-input", "true", "--log-level", "Warning"]);
+        Assert.StartsWith("https://127.0.0.1:", await server.WaitUntilListeningAsync(GmServerChild.DefaultStartLimit), StringComparison.Ordinal);
 
         // The system closes a dead parent's end of the pipe; closing it here is the same for the child.
-        server.StandardInput.Close();
+        server.Process.StandardInput.Close();
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-        await server.WaitForExitAsync(limit.Token);
+        await server.Process.WaitForExitAsync(limit.Token);
 
-        Assert.Equal(0, server.ExitCode);
+        Assert.Equal(0, server.Process.ExitCode);
     }
 }
