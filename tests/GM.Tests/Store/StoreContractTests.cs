@@ -394,7 +394,7 @@ public sealed class PostgresStoreTests(PostgresFixture postgres) : StoreContract
 
 public sealed class RequestLogPrunerTests : IDisposable
 {
-    private readonly GM.Tests.Server.TempFolder _folder = new();
+    private readonly TempFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
 
