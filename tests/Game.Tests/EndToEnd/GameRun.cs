@@ -4,6 +4,7 @@ using Springshot.Game;
 using Springshot.Game.Autoplay;
 using Springshot.Game.Levels;
 using Springshot.Game.Flow;
+using Springshot.Game.Gameplay;
 using Springshot.GmServer.Hosting;
 using TalvexGM;
 
