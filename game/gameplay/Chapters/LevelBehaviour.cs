@@ -11,6 +11,7 @@ namespace Springshot.Game.Gameplay;
 /// <summary>
 /// The root of a level: holds the player, its tracker and camera and the chapters in play order;
 /// starts the first chapter on the first tap, advances chapter by chapter and completes the level.
+/// The game cycle sees only its <see cref="LevelBehaviourBase"/> side.
 /// </summary>
 public sealed class LevelBehaviour : LevelBehaviourBase
 {
