@@ -39,12 +39,10 @@ internal sealed class AdminHttp(IGmStore store, TrackerFaults faults, ServerCred
         var group = routes.MapGroup(BasePath);
         foreach (var view in Views)
         {
-            group.MapMethods("/" + view, ["GET", "POST"], context => GuardedAsync(context, form => view switch
-            {
-                "players" when !form.Has("playerId") => WriteJsonPagesAsync(context, (PlayerRecord? last) => store.GetPlayersAfter(last?.PlayerId ?? 0, ExportPageRows)),
-                "requests" => WriteRequestsAsync(context, form.Optional("endpoint", 64)),
-                _ => WriteJsonAsync(context, 200, Read(view, form)),
-            }));
+            group.MapMethods("/" + view, ["GET", "POST"], context => GuardedAsync(context, form =>
+                form.Has("playerId") || view is "performance" or "session-confirmations"
+                    ? WriteJsonAsync(context, 200, Read(view, form))
+                    : WriteJsonPagesAsync(context, Pages(view, form))));
         }
 
         group.MapPost("/games", context => GuardedAsync(context, form =>
@@ -142,24 +140,71 @@ internal sealed class AdminHttp(IGmStore store, TrackerFaults faults, ServerCred
     private static Task RefuseTokenAsync(HttpContext context) =>
         WriteJsonAsync(context, 401, new { error = "the admin token is missing or wrong" });
 
+    /// <summary>A view of one player, or of the rows that grow with neither players nor requests, read whole.</summary>
     private object Read(string view, FormFields form)
     {
         var player = form.Has("playerId") ? form.RequiredPlayerId() : (long?)null;
         return view switch
         {
             "players" => store.FindPlayer(player!.Value) is { } one ? [one] : Array.Empty<PlayerRecord>(),
-            "ab-assignments" => store.GetAbAssignments(player),
-            "progress" => store.GetProgress(player),
-            "session-entries" => store.GetSessionEntries(player),
             "session-confirmations" => store.GetSessionConfirmations(),
-            "sessions" => store.GetLegacySessions(player),
-            "payments" => store.GetPayments(player),
-            "push-tokens" => store.GetPushTokens(player),
-            "advertiser-ids" => store.GetAdvertiserIds(player),
             "performance" => store.GetPerformanceReports(),
-            "ab-attributes" => store.GetAbAttributes(player),
-            _ => throw new ArgumentException($"no admin view '{view}'"),
+            "requests" => store.GetRequests(form.Optional("endpoint", 64)),
+            _ => OfPlayers(view, player, null),
         };
+    }
+
+    /// <summary>
+    /// Every row of a view, a page at a time: players and requests after the last row of the page
+    /// before; the views of players' reports for the players of each page of players.
+    /// </summary>
+    private IEnumerable<IEnumerable<object>> Pages(string view, FormFields form)
+    {
+        switch (view)
+        {
+            case "players":
+                return KeysetPages<PlayerRecord>(last => store.GetPlayersAfter(last?.PlayerId ?? 0, ExportPageRows));
+            case "requests":
+                var endpoint = form.Optional("endpoint", 64);
+                return KeysetPages<RequestRecord>(last => store.GetRequestsAfter(endpoint, last?.Id ?? 0, ExportPageRows));
+            default:
+                return PlayerRanges().Select(range => (IEnumerable<object>)OfPlayers(view, null, range));
+        }
+    }
+
+    private IEnumerable<object> OfPlayers(string view, long? player, PlayerRange? players) => view switch
+    {
+        "ab-assignments" => store.GetAbAssignments(player, players),
+        "progress" => store.GetProgress(player, players),
+        "session-entries" => store.GetSessionEntries(player, players: players),
+        "sessions" => store.GetLegacySessions(player, players: players),
+        "payments" => store.GetPayments(player, players: players),
+        "push-tokens" => store.GetPushTokens(player, players),
+        "advertiser-ids" => store.GetAdvertiserIds(player, players),
+        "ab-attributes" => store.GetAbAttributes(player, players),
+        _ => throw new ArgumentException($"no admin view '{view}'"),
+    };
+
+    /// <summary>Pages of players, each with an id range from the last id of the page before.</summary>
+    private IEnumerable<PlayerRange> PlayerRanges()
+    {
+        var after = 0L;
+        foreach (var page in KeysetPages<PlayerRecord>(last => store.GetPlayersAfter(last?.PlayerId ?? 0, ExportPageRows)))
+        {
+            var last = page[^1].PlayerId;
+            yield return new PlayerRange(after, last);
+            after = last;
+        }
+    }
+
+    /// <summary>Reads page after page, each after the last row of the one before, until one comes back short.</summary>
+    private static IEnumerable<IReadOnlyList<T>> KeysetPages<T>(Func<T?, IReadOnlyList<T>> next)
+        where T : class
+    {
+        for (var page = next(null); page.Count > 0; page = page.Count < ExportPageRows ? [] : next(page[^1]))
+        {
+            yield return page;
+        }
     }
 
     private Task PlanFaultAsync(HttpContext context, FormFields form)
@@ -169,16 +214,11 @@ internal sealed class AdminHttp(IGmStore store, TrackerFaults faults, ServerCred
         return WriteJsonAsync(context, 200, new { planned = count, pending = faults.PendingCount(endpoint), fault = fault.ToString() });
     }
 
-    private Task WriteRequestsAsync(HttpContext context, string? endpoint) =>
-        WriteJsonPagesAsync(context, (RequestRecord? last) => store.GetRequestsAfter(endpoint, last?.Id ?? 0, ExportPageRows));
-
     /// <summary>
-    /// Writes every row as one JSON array, read a page at a time (each page after the last row of the
-    /// one before) and sent as it is read, so a whole table is never held at once. The array is the
-    /// same as one read would give.
+    /// Writes the pages as one JSON array, each sent as soon as it is read, so a whole table is
+    /// never held at once. The rows are those one read of the view would give.
     /// </summary>
-    private static async Task WriteJsonPagesAsync<T>(HttpContext context, Func<T?, IReadOnlyList<T>> nextPage)
-        where T : class
+    private static async Task WriteJsonPagesAsync(HttpContext context, IEnumerable<IEnumerable<object>> pages)
     {
         context.Response.StatusCode = 200;
         context.Response.ContentType = "application/json; charset=utf-8";
@@ -186,11 +226,11 @@ internal sealed class AdminHttp(IGmStore store, TrackerFaults faults, ServerCred
         var body = context.Response.BodyWriter;
         await using var writer = new Utf8JsonWriter(body, new JsonWriterOptions { Encoder = _json.Encoder });
         writer.WriteStartArray();
-        for (var page = nextPage(null); page.Count > 0; page = page.Count < ExportPageRows ? [] : nextPage(page[^1]))
+        foreach (var page in pages)
         {
             foreach (var row in page)
             {
-                JsonSerializer.Serialize(writer, row, _json);
+                JsonSerializer.Serialize(writer, row, row.GetType(), _json);
             }
 
             writer.Flush();

@@ -59,7 +59,7 @@ public interface IGmStore : IDisposable
     /// <summary>Drops request-log rows received before <paramref name="beforeMs"/>; returns how many.</summary>
     int DeleteRequestsBefore(long beforeMs);
 
-    // Snapshots, in arrival order; a null filter means all players.
+    // Snapshots, in arrival order; a null filter means all players, a range those of one page of GetPlayersAfter.
     IReadOnlyList<PlayerRecord> GetPlayers();
 
     /// <summary>Up to <paramref name="limit"/> players with an id above <paramref name="afterPlayerId"/>, by id: one page of a full read.</summary>
@@ -72,27 +72,27 @@ public interface IGmStore : IDisposable
 
     PlayerRecord? FindPlayerByDevice(string deviceId);
 
-    IReadOnlyList<AbAssignmentRecord> GetAbAssignments(long? playerId = null);
+    IReadOnlyList<AbAssignmentRecord> GetAbAssignments(long? playerId = null, PlayerRange? players = null);
 
-    IReadOnlyList<ProgressRecord> GetProgress(long? playerId = null);
+    IReadOnlyList<ProgressRecord> GetProgress(long? playerId = null, PlayerRange? players = null);
 
-    IReadOnlyList<SessionEntryRecord> GetSessionEntries(long? playerId = null, TimeWindow? window = null);
+    IReadOnlyList<SessionEntryRecord> GetSessionEntries(long? playerId = null, TimeWindow? window = null, PlayerRange? players = null);
 
     IReadOnlyList<SessionConfirmationRecord> GetSessionConfirmations();
 
     IReadOnlyList<ImpressionRecord> GetImpressions(long? playerId = null, TimeWindow? window = null);
 
-    IReadOnlyList<LegacySessionRecord> GetLegacySessions(long? playerId = null, TimeWindow? window = null);
+    IReadOnlyList<LegacySessionRecord> GetLegacySessions(long? playerId = null, TimeWindow? window = null, PlayerRange? players = null);
 
-    IReadOnlyList<PaymentRecord> GetPayments(long? playerId = null, TimeWindow? window = null);
+    IReadOnlyList<PaymentRecord> GetPayments(long? playerId = null, TimeWindow? window = null, PlayerRange? players = null);
 
-    IReadOnlyList<PushTokenRecord> GetPushTokens(long? playerId = null);
+    IReadOnlyList<PushTokenRecord> GetPushTokens(long? playerId = null, PlayerRange? players = null);
 
-    IReadOnlyList<AdvertiserIdRecord> GetAdvertiserIds(long? playerId = null);
+    IReadOnlyList<AdvertiserIdRecord> GetAdvertiserIds(long? playerId = null, PlayerRange? players = null);
 
     IReadOnlyList<PerformanceRecord> GetPerformanceReports(TimeWindow? window = null);
 
-    IReadOnlyList<AbAttributeRecord> GetAbAttributes(long? playerId = null);
+    IReadOnlyList<AbAttributeRecord> GetAbAttributes(long? playerId = null, PlayerRange? players = null);
 
     /// <summary>The requests answered so far, optionally of one endpoint (a name such as "updatePlayerProgress").</summary>
     IReadOnlyList<RequestRecord> GetRequests(string? endpoint = null);

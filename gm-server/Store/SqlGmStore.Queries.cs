@@ -3,7 +3,7 @@ using System.Data.Common;
 namespace Springshot.GmServer.Store;
 
 // The read side: snapshots for tests and the dashboard, in arrival order. A null filter means all
-// players; CAST gives PostgreSQL the type of a parameter that may be null.
+// players (or all players of a range); CAST gives PostgreSQL the type of a parameter that may be null.
 public abstract partial class SqlGmStore
 {
     private const string PlayerColumns = """
@@ -11,7 +11,10 @@ public abstract partial class SqlGmStore
         ref_source, adjust_id, first_seen_ms, last_seen_ms, initialize_count, game_id
         """;
 
-    private const string PlayerFilter = "(CAST(@player AS BIGINT) IS NULL OR player_id = @player)";
+    private const string PlayerFilter = """
+        (CAST(@player AS BIGINT) IS NULL OR player_id = @player)
+        AND (CAST(@afterPlayer AS BIGINT) IS NULL OR (player_id > @afterPlayer AND player_id <= @lastPlayer))
+        """;
 
     // Activity and totals are read in quarter hours: fine enough for any time zone's day boundary, coarse enough to keep the rows few.
     private const long QuarterHourMs = 15 * 60 * 1000;
@@ -45,24 +48,24 @@ public abstract partial class SqlGmStore
             """, ReadPlayer, ("@id", id), ("@text", text), ("@limit", Limit(limit)));
     }
 
-    public IReadOnlyList<AbAssignmentRecord> GetAbAssignments(long? playerId = null) => Query(
+    public IReadOnlyList<AbAssignmentRecord> GetAbAssignments(long? playerId = null, PlayerRange? players = null) => Query(
         $"SELECT player_id, test_id, test_group, assigned_ms FROM ab_assignments WHERE {PlayerFilter} ORDER BY player_id, test_id",
-        r => new AbAssignmentRecord(r.GetInt64(0), Int(r, 1), Int(r, 2), r.GetInt64(3)), ("@player", playerId));
+        r => new AbAssignmentRecord(r.GetInt64(0), Int(r, 1), Int(r, 2), r.GetInt64(3)), Players(playerId, players));
 
-    public IReadOnlyList<ProgressRecord> GetProgress(long? playerId = null) => Query(
+    public IReadOnlyList<ProgressRecord> GetProgress(long? playerId = null, PlayerRange? players = null) => Query(
         $"""
         SELECT player_id, step_name, status, step_count, step_duration, updated_ms FROM progress
         WHERE {PlayerFilter} ORDER BY player_id, step_name, status
         """,
-        ReadProgress, ("@player", playerId));
+        ReadProgress, Players(playerId, players));
 
-    public IReadOnlyList<SessionEntryRecord> GetSessionEntries(long? playerId = null, TimeWindow? window = null) => Query(
+    public IReadOnlyList<SessionEntryRecord> GetSessionEntries(long? playerId = null, TimeWindow? window = null, PlayerRange? players = null) => Query(
         $"""
         SELECT player_id, entry_key, duration, impression_data, received_ms, confirmed_ms FROM session_entries
         WHERE {PlayerFilter} AND {Within("received_ms")} ORDER BY received_ms, rowid
         """,
         r => new SessionEntryRecord(r.GetInt64(0), r.GetString(1), Int(r, 2), r.GetString(3), r.GetInt64(4), r.IsDBNull(5) ? null : r.GetInt64(5)),
-        Window(window, ("@player", playerId)));
+        Window(window, Players(playerId, players)));
 
     public IReadOnlyList<SessionConfirmationRecord> GetSessionConfirmations() => Query(
         "SELECT id, entry_key, matched, confirmed_ms FROM session_confirmations ORDER BY id",
@@ -74,40 +77,40 @@ public abstract partial class SqlGmStore
         WHERE {PlayerFilter} AND {Within("received_ms")} ORDER BY id
         """,
         r => new ImpressionRecord(r.GetInt64(0), r.GetString(1), Text(r, 2), Text(r, 3), Text(r, 4), r.GetInt64(5), r.GetDouble(6), Text(r, 7), r.GetInt64(8)),
-        Window(window, ("@player", playerId)));
+        Window(window, Players(playerId, null)));
 
-    public IReadOnlyList<LegacySessionRecord> GetLegacySessions(long? playerId = null, TimeWindow? window = null) => Query(
+    public IReadOnlyList<LegacySessionRecord> GetLegacySessions(long? playerId = null, TimeWindow? window = null, PlayerRange? players = null) => Query(
         $"""
         SELECT id, player_id, duration, rewarded_watched, interstitial_watched, banner_watched, received_ms FROM legacy_sessions
         WHERE {PlayerFilter} AND {Within("received_ms")} ORDER BY id
         """,
         r => new LegacySessionRecord(r.GetInt64(0), r.GetInt64(1), Int(r, 2), Int(r, 3), Int(r, 4), Int(r, 5), r.GetInt64(6)),
-        Window(window, ("@player", playerId)));
+        Window(window, Players(playerId, players)));
 
-    public IReadOnlyList<PaymentRecord> GetPayments(long? playerId = null, TimeWindow? window = null) => Query(
+    public IReadOnlyList<PaymentRecord> GetPayments(long? playerId = null, TimeWindow? window = null, PlayerRange? players = null) => Query(
         $"""
         SELECT id, player_id, is_subscription, receipt, price, currency, user_initiated, received_ms, product FROM payments
         WHERE {PlayerFilter} AND {Within("received_ms")} ORDER BY id
         """,
         r => new PaymentRecord(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2) == 1, r.GetString(3), Text(r, 4), Text(r, 5), r.GetInt64(6) == 1, r.GetInt64(7),
             Text(r, 8)),
-        Window(window, ("@player", playerId)));
+        Window(window, Players(playerId, players)));
 
-    public IReadOnlyList<PushTokenRecord> GetPushTokens(long? playerId = null) => Query(
+    public IReadOnlyList<PushTokenRecord> GetPushTokens(long? playerId = null, PlayerRange? players = null) => Query(
         $"SELECT player_id, push_token, updated_ms FROM push_tokens WHERE {PlayerFilter} ORDER BY player_id",
-        r => new PushTokenRecord(r.GetInt64(0), r.GetString(1), r.GetInt64(2)), ("@player", playerId));
+        r => new PushTokenRecord(r.GetInt64(0), r.GetString(1), r.GetInt64(2)), Players(playerId, players));
 
-    public IReadOnlyList<AdvertiserIdRecord> GetAdvertiserIds(long? playerId = null) => Query(
+    public IReadOnlyList<AdvertiserIdRecord> GetAdvertiserIds(long? playerId = null, PlayerRange? players = null) => Query(
         $"SELECT player_id, advertiser_id, source, updated_ms FROM advertiser_ids WHERE {PlayerFilter} ORDER BY player_id",
-        r => new AdvertiserIdRecord(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3)), ("@player", playerId));
+        r => new AdvertiserIdRecord(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3)), Players(playerId, players));
 
     public IReadOnlyList<PerformanceRecord> GetPerformanceReports(TimeWindow? window = null) => Query(
         $"SELECT id, device_model, device_os, quality_setting, initial_fps, final_fps, received_ms, game_id FROM performance WHERE {Within("received_ms")} ORDER BY id",
         r => new PerformanceRecord(r.GetInt64(0), Text(r, 1), Text(r, 2), Int(r, 3), Int(r, 4), Int(r, 5), r.GetInt64(6), Int(r, 7)), Window(window));
 
-    public IReadOnlyList<AbAttributeRecord> GetAbAttributes(long? playerId = null) => Query(
+    public IReadOnlyList<AbAttributeRecord> GetAbAttributes(long? playerId = null, PlayerRange? players = null) => Query(
         $"SELECT player_id, ab_test_id, ab_test_group, updated_ms FROM ab_attributes WHERE {PlayerFilter} ORDER BY player_id, ab_test_id",
-        r => new AbAttributeRecord(r.GetInt64(0), Int(r, 1), Int(r, 2), r.GetInt64(3)), ("@player", playerId));
+        r => new AbAttributeRecord(r.GetInt64(0), Int(r, 1), Int(r, 2), r.GetInt64(3)), Players(playerId, players));
 
     public IReadOnlyList<RequestRecord> GetRequests(string? endpoint = null) => Query(
         $"SELECT {RequestColumns} FROM requests WHERE CAST(@endpoint AS TEXT) IS NULL OR LOWER(endpoint) = LOWER(@endpoint) ORDER BY id",
@@ -188,6 +191,9 @@ public abstract partial class SqlGmStore
     /// <summary>The filter of a time column to the window of <see cref="Window"/>; a null window means all time.</summary>
     private static string Within(string column) =>
         $"(CAST(@from AS BIGINT) IS NULL OR {column} >= @from) AND (CAST(@to AS BIGINT) IS NULL OR {column} < @to)";
+
+    private static (string, object?)[] Players(long? playerId, PlayerRange? players) =>
+        [("@player", playerId), ("@afterPlayer", players?.AfterId), ("@lastPlayer", players?.LastId)];
 
     private static (string, object?)[] Window(TimeWindow? window, params (string, object?)[] more) =>
         [("@from", window?.FromMs), ("@to", window?.ToMs), .. more];

@@ -70,6 +70,9 @@ public sealed record AbAssignmentRecord(long PlayerId, int TestId, int Group, lo
 /// <summary>A game the server serves; only a hash of its secret key is kept.</summary>
 public sealed record GameRecord(int GameId, string Name, byte[] SecretHash, long CreatedMs);
 
+/// <summary>The players with an id above <see cref="AfterId"/>, up to <see cref="LastId"/> included: one page of a read that walks every player.</summary>
+public sealed record PlayerRange(long AfterId, long LastId);
+
 /// <summary>A span of server time, from <see cref="FromMs"/> included to <see cref="ToMs"/> excluded.</summary>
 public sealed record TimeWindow(long FromMs, long ToMs);
 

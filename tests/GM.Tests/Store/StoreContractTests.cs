@@ -187,6 +187,8 @@ public abstract class StoreContractTests : IDisposable
         {
             var player = store.RegisterDevice(1, Device("device-" + i), null, i).PlayerId;
             store.AddRequest(i % 3 == 0 ? "payment" : "initialize", 200, 0, player, null, null, i);
+            store.SetPushToken(player, "push-" + i, i);
+            store.AddLegacySession(player, i, 0, 0, 0, i);
         }
 
         static List<T> ReadAll<T>(Func<T?, IReadOnlyList<T>> page)
@@ -205,6 +207,11 @@ public abstract class StoreContractTests : IDisposable
         Assert.Equal(store.GetRequests(), ReadAll<RequestRecord>(last => store.GetRequestsAfter(null, last?.Id ?? 0, 2)));
         Assert.Equal(store.GetRequests("/Payment"), ReadAll<RequestRecord>(last => store.GetRequestsAfter("/Payment", last?.Id ?? 0, 2)));
         Assert.Equal(3, store.GetRequestsAfter("payment", 0, 10).Count);
+        var players = store.GetPlayers().Select(p => p.PlayerId).ToList();
+        var range = new PlayerRange(players[1], players[4]);
+        Assert.Equal(players[2..5], store.GetPushTokens(players: range).Select(t => t.PlayerId));
+        Assert.Equal(players[2..5], store.GetLegacySessions(players: range).Select(t => t.PlayerId));
+        Assert.Equal([players[3]], store.GetPushTokens(players[3], range).Select(t => t.PlayerId));
     }
 
     [SkippableFact]
