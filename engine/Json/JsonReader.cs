@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 
@@ -41,7 +42,21 @@ public static class JsonReader
     {
         ArgumentNullException.ThrowIfNull(text);
         var skipped = text.Length > 0 && text[0] == '\uFEFF' ? 1 : 0;
-        var bytes = Encoding.UTF8.GetBytes(text, skipped, text.Length - skipped);
+        // The UTF-8 copy lives only as long as the parse, so it comes from the pool.
+        var buffer = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length - skipped));
+        try
+        {
+            var length = Encoding.UTF8.GetBytes(text.AsSpan(skipped), buffer);
+            return ParseDocument(text, skipped, buffer.AsSpan(0, length), out rootStart);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static object? ParseDocument(string text, int skipped, ReadOnlySpan<byte> bytes, out int rootStart)
+    {
         var reader = new Utf8JsonReader(bytes, _options);
         try
         {
@@ -52,8 +67,8 @@ public static class JsonReader
 
             reader.Read();
 
-            rootStart = CharIndex(text, skipped, bytes, (int)reader.TokenStartIndex);
-            var value = ReadValue(ref reader, text, skipped, bytes);
+            rootStart = CharIndex(text, skipped, bytes.Length, (int)reader.TokenStartIndex);
+            var value = ReadValue(ref reader, text, skipped, bytes.Length);
             // Anything but whitespace after the root value makes the reader throw here.
             reader.Read();
             return value;
@@ -65,7 +80,7 @@ public static class JsonReader
         }
     }
 
-    private static object? ReadValue(ref Utf8JsonReader reader, string text, int skipped, byte[] bytes)
+    private static object? ReadValue(ref Utf8JsonReader reader, string text, int skipped, int byteCount)
     {
         switch (reader.TokenType)
         {
@@ -73,9 +88,9 @@ public static class JsonReader
                 var fields = new Dictionary<string, object?>(StringComparer.Ordinal);
                 while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
                 {
-                    var key = ReadString(ref reader, text, skipped, bytes);
+                    var key = ReadString(ref reader, text, skipped, byteCount);
                     reader.Read();
-                    fields[key] = ReadValue(ref reader, text, skipped, bytes);
+                    fields[key] = ReadValue(ref reader, text, skipped, byteCount);
                 }
 
                 return fields;
@@ -83,12 +98,12 @@ public static class JsonReader
                 var items = new List<object?>();
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                 {
-                    items.Add(ReadValue(ref reader, text, skipped, bytes));
+                    items.Add(ReadValue(ref reader, text, skipped, byteCount));
                 }
 
                 return items;
             case JsonTokenType.String:
-                return ReadString(ref reader, text, skipped, bytes);
+                return ReadString(ref reader, text, skipped, byteCount);
             case JsonTokenType.Number:
                 if (reader.TryGetInt64(out var integer))
                 {
@@ -97,7 +112,7 @@ public static class JsonReader
 
                 return reader.TryGetDouble(out var real) && double.IsFinite(real)
                     ? real
-                    : throw JsonParseException.At(text, CharIndex(text, skipped, bytes, (int)reader.TokenStartIndex), "Expected a number within the range of a double");
+                    : throw JsonParseException.At(text, CharIndex(text, skipped, byteCount, (int)reader.TokenStartIndex), "Expected a number within the range of a double");
             case JsonTokenType.True:
                 return true;
             case JsonTokenType.False:
@@ -107,7 +122,7 @@ public static class JsonReader
         }
     }
 
-    private static string ReadString(ref Utf8JsonReader reader, string text, int skipped, byte[] bytes)
+    private static string ReadString(ref Utf8JsonReader reader, string text, int skipped, int byteCount)
     {
         try
         {
@@ -116,7 +131,7 @@ public static class JsonReader
         catch (InvalidOperationException)
         {
             // An escaped lone surrogate ("\ud800") is valid JSON but no valid text.
-            throw JsonParseException.At(text, CharIndex(text, skipped, bytes, (int)reader.TokenStartIndex), "Expected a string of valid characters (a \\u escape is half of a surrogate pair)");
+            throw JsonParseException.At(text, CharIndex(text, skipped, byteCount, (int)reader.TokenStartIndex), "Expected a string of valid characters (a \\u escape is half of a surrogate pair)");
         }
     }
 
@@ -143,8 +158,8 @@ public static class JsonReader
         return AdvanceBytes(text, index, e.BytePositionInLine ?? 0);
     }
 
-    private static int CharIndex(string text, int skipped, byte[] bytes, int byteIndex) =>
-        AdvanceBytes(text, skipped, Math.Min(byteIndex, bytes.Length));
+    private static int CharIndex(string text, int skipped, int byteCount, int byteIndex) =>
+        AdvanceBytes(text, skipped, Math.Min(byteIndex, byteCount));
 
     /// <summary>The index reached from <paramref name="index"/> after <paramref name="byteCount"/> bytes of UTF-8.</summary>
     private static int AdvanceBytes(string text, int index, long byteCount)
