@@ -18,8 +18,9 @@ namespace Springshot.Bench;
 /// <see cref="FramePacer"/>, with the host's <see cref="IdleCollection"/> in the idle part of each
 /// frame, every frame's delta the real time since the one before. max_frame_ms is the longest
 /// frame's own wall time (the engine step, not the wait), which includes time the main thread was
-/// descheduled on a loaded machine; max_frame_cpu_ms is the main thread's own CPU time in its
-/// costliest frame;</item>
+/// descheduled on a loaded machine or waited on a lock; the longest frame's main-thread CPU time
+/// and whether a collection ran in it tell those apart, and max_frame_cpu_ms is the main thread's
+/// own CPU time in its costliest frame;</item>
 /// <item>uncapped, a stress line: frames back to back with a 1 ms delta and no idle part, so every
 /// collection lands in a frame (uncapped_max_frame_ms), and the exchanges' latencies.</item>
 /// </list>
@@ -208,6 +209,8 @@ public static class GmBenchmark
         private long _maxFrameBytes;
         private int _framesWithCollection;
         private int _idleCollections;
+        private double _longestCpuMs;
+        private bool _longestCollected;
 
         public FrameRunner(bool paced, int capacity)
         {
@@ -256,7 +259,7 @@ public static class GmBenchmark
             var sorted = _wallMs.ToArray();
             Array.Sort(sorted);
             return FormattableString.Invariant(
-                $"frames_in_flight={sorted.Length} frame_p99_ms={Percentile(sorted, 99):F4} frames_over_2ms={sorted.Count(f => f > 2)} max_frame_cpu_ms={_maxCpuMs:F3} main_thread_bytes_per_exchange={_mainThreadBytes / (2.0 * exchanges):F0} all_threads_bytes_per_exchange={_allThreadsBytes / (2.0 * exchanges):F0} max_frame_bytes={_maxFrameBytes} collections={_collections} idle_collections={_idleCollections} frames_with_gc={_framesWithCollection} gc_pause_total_ms={_pauseMs:F3} load_average={LoadAverage()}");
+                $"frames_in_flight={sorted.Length} frame_p99_ms={Percentile(sorted, 99):F4} frames_over_2ms={sorted.Count(f => f > 2)} longest_frame_cpu_ms={_longestCpuMs:F3} longest_frame_gc={(_longestCollected ? 1 : 0)} max_frame_cpu_ms={_maxCpuMs:F3} main_thread_bytes_per_exchange={_mainThreadBytes / (2.0 * exchanges):F0} all_threads_bytes_per_exchange={_allThreadsBytes / (2.0 * exchanges):F0} max_frame_bytes={_maxFrameBytes} collections={_collections} idle_collections={_idleCollections} frames_with_gc={_framesWithCollection} gc_pause_total_ms={_pauseMs:F3} load_average={LoadAverage()}");
         }
 
         /// <summary>One frame as the host runs it: paced, the engine step, then the idle part (a collection now and then, and the wait).</summary>
@@ -275,12 +278,17 @@ public static class GmBenchmark
             if (measured)
             {
                 var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                var collected = GC.CollectionCount(0) != collections;
                 _wallMs.Add(wallMs);
-                MaxMs = Math.Max(MaxMs, wallMs);
+                if (wallMs > MaxMs)
+                {
+                    (MaxMs, _longestCpuMs, _longestCollected) = (wallMs, cpuMs, collected);
+                }
+
                 _maxCpuMs = Math.Max(_maxCpuMs, cpuMs);
                 _mainThreadBytes += allocated;
                 _maxFrameBytes = Math.Max(_maxFrameBytes, allocated);
-                _framesWithCollection += GC.CollectionCount(0) != collections ? 1 : 0;
+                _framesWithCollection += collected ? 1 : 0;
             }
 
             if (_paced)

@@ -20,6 +20,17 @@ public static class JsonReader
     /// <summary>Deepest nesting of arrays and objects accepted.</summary>
     public const int MaxDepth = 256;
 
+    // What the objects and arrays being read have gathered so far, innermost last (a parse on each thread has its own).
+    [ThreadStatic]
+    private static List<KeyValuePair<string, object?>>? _members;
+
+    [ThreadStatic]
+    private static List<object?>? _elements;
+
+    // Boxed once: a document's flags need no box each.
+    private static readonly object _true = true;
+    private static readonly object _false = false;
+
     private static readonly JsonReaderOptions _options = new()
     {
         MaxDepth = MaxDepth,
@@ -78,6 +89,12 @@ public static class JsonReader
             var index = ErrorIndex(text, skipped, e);
             throw JsonParseException.At(text, index, index >= text.Length ? $"Expected more, but the text ended ({Describe(e)})" : Describe(e));
         }
+        finally
+        {
+            // A parse that threw leaves what it gathered; nothing of a document outlives its parse.
+            _members?.Clear();
+            _elements?.Clear();
+        }
     }
 
     private static object? ReadValue(ref Utf8JsonReader reader, string text, int skipped, int byteCount)
@@ -85,23 +102,43 @@ public static class JsonReader
         switch (reader.TokenType)
         {
             case JsonTokenType.StartObject:
-                var fields = new Dictionary<string, object?>(StringComparer.Ordinal);
+            {
+                // Members are gathered first, so the dictionary is made at its size instead of growing through smaller ones.
+                var members = _members ??= [];
+                var first = members.Count;
                 while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
                 {
-                    var key = ReadString(ref reader, text, skipped, byteCount);
+                    var key = reader.ValueIsEscaped || reader.HasValueSequence
+                        ? ReadString(ref reader, text, skipped, byteCount)
+                        : PropertyNameCache.Get(reader.ValueSpan);
                     reader.Read();
-                    fields[key] = ReadValue(ref reader, text, skipped, byteCount);
+                    members.Add(new KeyValuePair<string, object?>(key, ReadValue(ref reader, text, skipped, byteCount)));
                 }
 
+                var fields = new Dictionary<string, object?>(members.Count - first, StringComparer.Ordinal);
+                for (var i = first; i < members.Count; i++)
+                {
+                    fields[members[i].Key] = members[i].Value;
+                }
+
+                members.RemoveRange(first, members.Count - first);
                 return fields;
+            }
+
             case JsonTokenType.StartArray:
-                var items = new List<object?>();
+            {
+                var elements = _elements ??= [];
+                var first = elements.Count;
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                 {
-                    items.Add(ReadValue(ref reader, text, skipped, byteCount));
+                    elements.Add(ReadValue(ref reader, text, skipped, byteCount));
                 }
 
+                var items = elements.GetRange(first, elements.Count - first);
+                elements.RemoveRange(first, elements.Count - first);
                 return items;
+            }
+
             case JsonTokenType.String:
                 return ReadString(ref reader, text, skipped, byteCount);
             case JsonTokenType.Number:
@@ -114,9 +151,9 @@ public static class JsonReader
                     ? real
                     : throw JsonParseException.At(text, CharIndex(text, skipped, byteCount, (int)reader.TokenStartIndex), "Expected a number within the range of a double");
             case JsonTokenType.True:
-                return true;
+                return _true;
             case JsonTokenType.False:
-                return false;
+                return _false;
             default:
                 return null;
         }
