@@ -103,6 +103,7 @@ public static class GmBenchmark
         }
 
         frames.StopMeasuring();
+        frames.EndInitializePhase();
 
         // One running client sends progress again and again.
         using var host = StartClient(server, 0);
@@ -206,6 +207,7 @@ public static class GmBenchmark
         private double _pauseMs;
         private double _maxCpuMs;
         private long _mainThreadBytes;
+        private long _initializeBytes = -1;
         private long _maxFrameBytes;
         private int _framesWithCollection;
         private int _idleCollections;
@@ -219,6 +221,9 @@ public static class GmBenchmark
         }
 
         public double MaxMs { get; private set; }
+
+        /// <summary>The measured frames so far were the initialize exchanges'; the next ones are the progress sends'.</summary>
+        public void EndInitializePhase() => _initializeBytes = _mainThreadBytes;
 
         /// <summary>The next frame is a first one (delta 0), as after frames run some other way.</summary>
         public void ForgetLastFrame() => _lastFrameStart = -1;
@@ -259,7 +264,7 @@ public static class GmBenchmark
             var sorted = _wallMs.ToArray();
             Array.Sort(sorted);
             return FormattableString.Invariant(
-                $"frames_in_flight={sorted.Length} frame_p99_ms={Percentile(sorted, 99):F4} frames_over_2ms={sorted.Count(f => f > 2)} longest_frame_cpu_ms={_longestCpuMs:F3} longest_frame_gc={(_longestCollected ? 1 : 0)} max_frame_cpu_ms={_maxCpuMs:F3} main_thread_bytes_per_exchange={_mainThreadBytes / (2.0 * exchanges):F0} all_threads_bytes_per_exchange={_allThreadsBytes / (2.0 * exchanges):F0} max_frame_bytes={_maxFrameBytes} collections={_collections} idle_collections={_idleCollections} frames_with_gc={_framesWithCollection} gc_pause_total_ms={_pauseMs:F3} load_average={LoadAverage()}");
+                $"frames_in_flight={sorted.Length} frame_p99_ms={Percentile(sorted, 99):F4} frames_over_2ms={sorted.Count(f => f > 2)} longest_frame_cpu_ms={_longestCpuMs:F3} longest_frame_gc={(_longestCollected ? 1 : 0)} max_frame_cpu_ms={_maxCpuMs:F3} main_thread_bytes_per_exchange={_mainThreadBytes / (2.0 * exchanges):F0} main_thread_bytes_per_initialize={_initializeBytes / (double)exchanges:F0} main_thread_bytes_per_progress_send={(_mainThreadBytes - _initializeBytes) / (double)exchanges:F0} all_threads_bytes_per_exchange={_allThreadsBytes / (2.0 * exchanges):F0} max_frame_bytes={_maxFrameBytes} collections={_collections} idle_collections={_idleCollections} frames_with_gc={_framesWithCollection} gc_pause_total_ms={_pauseMs:F3} load_average={LoadAverage()}");
         }
 
         /// <summary>One frame as the host runs it: paced, the engine step, then the idle part (a collection now and then, and the wait).</summary>
