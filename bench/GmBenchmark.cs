@@ -3,6 +3,7 @@ using Engine.Platform;
 using Engine.Storage;
 using Engine.Timing;
 using Springshot.App.Hosting;
+using Springshot.App.Native;
 using Springshot.GmServer.Store;
 using TalvexGM;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Springshot.App.Native;
 
 namespace Springshot.App.Hosting;
 

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Springshot.App.Hosting;
+namespace Springshot.App.Native;
 
 /// <summary>
 /// The calling thread's own CPU time, from the kernel's per-thread clock: the work of a frame
