@@ -14,7 +14,7 @@ public static class BenchmarkCatalog
         ["game-render"] = ("the game in a window (own Xvfb), automatic player, capped at 60, 540x960 and 1080x1920: frame intervals, main-thread CPU and bytes per frame over the first level", GameRenderBenchmark.Run),
         ["gm-faults"] = ("GM fault campaign: 8 device processes (impression and legacy modes) against a GM server process through a loopback proxy, with server and client kills; store vs ledgers", GmFaults.GmFaultsBenchmark.Run),
         ["gm-load"] = ("GM server under unpaced loopback HTTPS clients: one process on SQLite, one on PostgreSQL, two on one PostgreSQL database", GmLoadBenchmark.Run),
-        ["gm"] = ("GM client over loopback HTTPS: 500 initialize exchanges and progress sends, longest frame in flight", GmBenchmark.Run),
+        ["gm"] = ("GM client over loopback HTTPS: 500 initialize exchanges and progress sends with frames paced as the host runs them, then uncapped; longest frame in flight", GmBenchmark.Run),
         ["loop"] = ("headless frame loop: 1,000 behaviours, 200 routines, 10,000 frames", LoopBenchmark.Run),
         ["prefs"] = ("20,000 preference writes to SQLite, slowest write, open and read 200 keys", PrefsBenchmark.Run),
         ["render"] = ("sandbox in a window (xvfb-run): 300 meshes, 20 lines, 5 particle effects, 200 UI elements; batched vs one draw per mesh", RenderBenchmark.Run),

@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
+using Springshot.App.Native;
 
 namespace Springshot.App.Hosting;
 
@@ -12,12 +12,11 @@ namespace Springshot.App.Hosting;
 /// collected) and the collections so far, to tell managed from native growth. Lines are flushed as they are written, so a reader sees
 /// a frame as soon as the next one starts.
 /// </summary>
-public sealed partial class FrameLog : IDisposable
+public sealed class FrameLog : IDisposable
 {
     /// <summary>Frames between two memory lines: ten seconds at 60 frames per second.</summary>
     public const int MemoryEvery = 600;
 
-    private const int ThreadCpuClock = 3;
     private readonly StreamWriter _writer;
     private readonly char[] _line = new char[160];
     private int _frame;
@@ -27,7 +26,7 @@ public sealed partial class FrameLog : IDisposable
     private FrameLog(StreamWriter writer)
     {
         _writer = writer;
-        _lastCpuMs = MainThreadCpuMs();
+        _lastCpuMs = ThreadCpuClock.ReadMs();
         _lastBytes = GC.GetAllocatedBytesForCurrentThread();
     }
 
@@ -42,7 +41,7 @@ public sealed partial class FrameLog : IDisposable
     /// <summary>Writes the frame that ended (call on the main thread, once a frame): its start, and the CPU time and bytes since the last call.</summary>
     public void Frame(double startSeconds, long renderThreadBytes)
     {
-        var cpuMs = MainThreadCpuMs();
+        var cpuMs = ThreadCpuClock.ReadMs();
         var bytes = GC.GetAllocatedBytesForCurrentThread() + renderThreadBytes;
         // Formatted into a kept buffer: a string a frame would count in the next frame's bytes.
         _line.AsSpan().TryWrite(CultureInfo.InvariantCulture, $"frame {_frame} {startSeconds * 1000:0.000} {cpuMs - _lastCpuMs:0.000} {bytes - _lastBytes}", out var length);
@@ -61,18 +60,4 @@ public sealed partial class FrameLog : IDisposable
     public void Mark(string name) => _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"mark {name} {_frame}"));
 
     public void Dispose() => _writer.Dispose();
-
-    /// <summary>CPU milliseconds the calling thread has used, from the kernel's per-thread clock.</summary>
-    private static double MainThreadCpuMs() =>
-        ClockGetTime(ThreadCpuClock, out var time) == 0 ? (time.Seconds * 1000.0) + (time.Nanoseconds / 1e6) : 0;
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [LibraryImport("libc", EntryPoint = "clock_gettime")]
-    private static partial int ClockGetTime(int clock, out TimeSpec time);
 }

@@ -9,7 +9,7 @@ namespace Springshot.App.Hosting;
 /// more CPU than its frame's work. A frame that ran more than a whole period late starts a new
 /// schedule instead of being followed by a burst of frames that catch up.
 /// </summary>
-internal sealed class FramePacer
+public sealed class FramePacer
 {
     private readonly Func<double> _now;
     private double _deadline = double.NaN;

@@ -7,7 +7,7 @@ namespace Springshot.App.Hosting;
 /// frame, every new page of it resident memory; collected this often it holds a few hundred KB, in
 /// the same pages, and the collection takes a fraction of a millisecond the frame would have slept.
 /// </summary>
-internal sealed class IdleCollection
+public sealed class IdleCollection
 {
     /// <summary>Frames between two collections: two seconds at 60 frames per second.</summary>
     public const int EveryFrames = 120;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 
@@ -18,6 +19,17 @@ public static class JsonReader
 {
     /// <summary>Deepest nesting of arrays and objects accepted.</summary>
     public const int MaxDepth = 256;
+
+    // What the objects and arrays being read have gathered so far, innermost last (a parse on each thread has its own).
+    [ThreadStatic]
+    private static List<KeyValuePair<string, object?>>? _members;
+
+    [ThreadStatic]
+    private static List<object?>? _elements;
+
+    // Boxed once: a document's flags need no box each.
+    private static readonly object _true = true;
+    private static readonly object _false = false;
 
     private static readonly JsonReaderOptions _options = new()
     {
@@ -41,7 +53,21 @@ public static class JsonReader
     {
         ArgumentNullException.ThrowIfNull(text);
         var skipped = text.Length > 0 && text[0] == '\uFEFF' ? 1 : 0;
-        var bytes = Encoding.UTF8.GetBytes(text, skipped, text.Length - skipped);
+        // The UTF-8 copy lives only as long as the parse, so it comes from the pool.
+        var buffer = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length - skipped));
+        try
+        {
+            var length = Encoding.UTF8.GetBytes(text.AsSpan(skipped), buffer);
+            return ParseDocument(text, skipped, buffer.AsSpan(0, length), out rootStart);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static object? ParseDocument(string text, int skipped, ReadOnlySpan<byte> bytes, out int rootStart)
+    {
         var reader = new Utf8JsonReader(bytes, _options);
         try
         {
@@ -52,8 +78,8 @@ public static class JsonReader
 
             reader.Read();
 
-            rootStart = CharIndex(text, skipped, bytes, (int)reader.TokenStartIndex);
-            var value = ReadValue(ref reader, text, skipped, bytes);
+            rootStart = CharIndex(text, skipped, bytes.Length, (int)reader.TokenStartIndex);
+            var value = ReadValue(ref reader, text, skipped, bytes.Length);
             // Anything but whitespace after the root value makes the reader throw here.
             reader.Read();
             return value;
@@ -63,32 +89,58 @@ public static class JsonReader
             var index = ErrorIndex(text, skipped, e);
             throw JsonParseException.At(text, index, index >= text.Length ? $"Expected more, but the text ended ({Describe(e)})" : Describe(e));
         }
+        finally
+        {
+            // A parse that threw leaves what it gathered; nothing of a document outlives its parse.
+            _members?.Clear();
+            _elements?.Clear();
+        }
     }
 
-    private static object? ReadValue(ref Utf8JsonReader reader, string text, int skipped, byte[] bytes)
+    private static object? ReadValue(ref Utf8JsonReader reader, string text, int skipped, int byteCount)
     {
         switch (reader.TokenType)
         {
             case JsonTokenType.StartObject:
-                var fields = new Dictionary<string, object?>(StringComparer.Ordinal);
+            {
+                // Members are gathered first, so the dictionary is made at its size instead of growing through smaller ones.
+                var members = _members ??= [];
+                var first = members.Count;
                 while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
                 {
-                    var key = ReadString(ref reader, text, skipped, bytes);
+                    var key = reader.ValueIsEscaped || reader.HasValueSequence
+                        ? ReadString(ref reader, text, skipped, byteCount)
+                        : PropertyNameCache.Get(reader.ValueSpan);
                     reader.Read();
-                    fields[key] = ReadValue(ref reader, text, skipped, bytes);
+                    members.Add(new KeyValuePair<string, object?>(key, ReadValue(ref reader, text, skipped, byteCount)));
                 }
 
+                var fields = new Dictionary<string, object?>(members.Count - first, StringComparer.Ordinal);
+                for (var i = first; i < members.Count; i++)
+                {
+                    fields[members[i].Key] = members[i].Value;
+                }
+
+                members.RemoveRange(first, members.Count - first);
                 return fields;
+            }
+
             case JsonTokenType.StartArray:
-                var items = new List<object?>();
+            {
+                var elements = _elements ??= [];
+                var first = elements.Count;
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                 {
-                    items.Add(ReadValue(ref reader, text, skipped, bytes));
+                    elements.Add(ReadValue(ref reader, text, skipped, byteCount));
                 }
 
+                var items = elements.GetRange(first, elements.Count - first);
+                elements.RemoveRange(first, elements.Count - first);
                 return items;
+            }
+
             case JsonTokenType.String:
-                return ReadString(ref reader, text, skipped, bytes);
+                return ReadString(ref reader, text, skipped, byteCount);
             case JsonTokenType.Number:
                 if (reader.TryGetInt64(out var integer))
                 {
@@ -97,17 +149,17 @@ public static class JsonReader
 
                 return reader.TryGetDouble(out var real) && double.IsFinite(real)
                     ? real
-                    : throw JsonParseException.At(text, CharIndex(text, skipped, bytes, (int)reader.TokenStartIndex), "Expected a number within the range of a double");
+                    : throw JsonParseException.At(text, CharIndex(text, skipped, byteCount, (int)reader.TokenStartIndex), "Expected a number within the range of a double");
             case JsonTokenType.True:
-                return true;
+                return _true;
             case JsonTokenType.False:
-                return false;
+                return _false;
             default:
                 return null;
         }
     }
 
-    private static string ReadString(ref Utf8JsonReader reader, string text, int skipped, byte[] bytes)
+    private static string ReadString(ref Utf8JsonReader reader, string text, int skipped, int byteCount)
     {
         try
         {
@@ -116,7 +168,7 @@ public static class JsonReader
         catch (InvalidOperationException)
         {
             // An escaped lone surrogate ("\ud800") is valid JSON but no valid text.
-            throw JsonParseException.At(text, CharIndex(text, skipped, bytes, (int)reader.TokenStartIndex), "Expected a string of valid characters (a \\u escape is half of a surrogate pair)");
+            throw JsonParseException.At(text, CharIndex(text, skipped, byteCount, (int)reader.TokenStartIndex), "Expected a string of valid characters (a \\u escape is half of a surrogate pair)");
         }
     }
 
@@ -143,8 +195,8 @@ public static class JsonReader
         return AdvanceBytes(text, index, e.BytePositionInLine ?? 0);
     }
 
-    private static int CharIndex(string text, int skipped, byte[] bytes, int byteIndex) =>
-        AdvanceBytes(text, skipped, Math.Min(byteIndex, bytes.Length));
+    private static int CharIndex(string text, int skipped, int byteCount, int byteIndex) =>
+        AdvanceBytes(text, skipped, Math.Min(byteIndex, byteCount));
 
     /// <summary>The index reached from <paramref name="index"/> after <paramref name="byteCount"/> bytes of UTF-8.</summary>
     private static int AdvanceBytes(string text, int index, long byteCount)

@@ -13,12 +13,30 @@ namespace Engine.Json;
 /// </summary>
 public static class JsonWriter
 {
+    private const int MaxKeptBuilderCapacity = 16 * 1024;
+
+    [ThreadStatic]
+    private static StringBuilder? _builder;
+
     /// <exception cref="ArgumentException">NaN or an infinity, a value of another type, or nesting deeper than <see cref="JsonReader.MaxDepth"/> (a cycle).</exception>
     public static string Write(object? value)
     {
-        var builder = new StringBuilder();
-        WriteValue(builder, value, 0);
-        return builder.ToString();
+        // Each thread keeps its builder, so a text costs itself and not the chunks a new builder grows through.
+        var builder = _builder ?? new StringBuilder(256);
+        _builder = null;
+        try
+        {
+            WriteValue(builder, value, 0);
+            return builder.ToString();
+        }
+        finally
+        {
+            if (builder.Capacity <= MaxKeptBuilderCapacity)
+            {
+                builder.Clear();
+                _builder = builder;
+            }
+        }
     }
 
     private static void WriteValue(StringBuilder builder, object? value, int depth)
@@ -49,7 +67,13 @@ public static class JsonWriter
             case Enum e:
                 builder.Append(Convert.ToString(Convert.ChangeType(e, e.GetTypeCode(), CultureInfo.InvariantCulture), CultureInfo.InvariantCulture));
                 return;
-            case sbyte or byte or short or ushort or int or uint or long or ulong or nint or nuint:
+            case long number:
+                builder.Append(CultureInfo.InvariantCulture, $"{number}");
+                return;
+            case int number:
+                builder.Append(CultureInfo.InvariantCulture, $"{number}");
+                return;
+            case sbyte or byte or short or ushort or uint or ulong or nint or nuint:
                 builder.Append(Convert.ToString(value, CultureInfo.InvariantCulture));
                 return;
         }
@@ -61,24 +85,42 @@ public static class JsonWriter
 
         switch (value)
         {
+            // The reader's own shapes first: walked without boxing an enumerator or an entry per member.
+            case Dictionary<string, object?> fields:
+            {
+                builder.Append('{');
+                var first = true;
+                foreach (var (key, item) in fields)
+                {
+                    WriteMember(builder, ref first, key, item, depth);
+                }
+
+                builder.Append('}');
+                return;
+            }
+
             case IDictionary map:
             {
                 builder.Append('{');
                 var first = true;
                 foreach (DictionaryEntry entry in map)
                 {
-                    if (!first)
-                    {
-                        builder.Append(',');
-                    }
-
-                    first = false;
-                    WriteString(builder, Convert.ToString(entry.Key, CultureInfo.InvariantCulture) ?? "");
-                    builder.Append(':');
-                    WriteValue(builder, entry.Value, depth + 1);
+                    WriteMember(builder, ref first, Convert.ToString(entry.Key, CultureInfo.InvariantCulture) ?? "", entry.Value, depth);
                 }
 
                 builder.Append('}');
+                return;
+            }
+
+            case List<object?> list:
+            {
+                builder.Append('[');
+                for (var i = 0; i < list.Count; i++)
+                {
+                    WriteElement(builder, i == 0, list[i], depth);
+                }
+
+                builder.Append(']');
                 return;
             }
 
@@ -88,13 +130,8 @@ public static class JsonWriter
                 var first = true;
                 foreach (var item in items)
                 {
-                    if (!first)
-                    {
-                        builder.Append(',');
-                    }
-
+                    WriteElement(builder, first, item, depth);
                     first = false;
-                    WriteValue(builder, item, depth + 1);
                 }
 
                 builder.Append(']');
@@ -104,6 +141,29 @@ public static class JsonWriter
             default:
                 throw new ArgumentException($"Cannot write a value of type {value.GetType()} as JSON (records go through JsonRecord).", nameof(value));
         }
+    }
+
+    private static void WriteMember(StringBuilder builder, ref bool first, string key, object? value, int depth)
+    {
+        if (!first)
+        {
+            builder.Append(',');
+        }
+
+        first = false;
+        WriteString(builder, key);
+        builder.Append(':');
+        WriteValue(builder, value, depth + 1);
+    }
+
+    private static void WriteElement(StringBuilder builder, bool first, object? value, int depth)
+    {
+        if (!first)
+        {
+            builder.Append(',');
+        }
+
+        WriteValue(builder, value, depth + 1);
     }
 
     private static void WriteReal(StringBuilder builder, double number, string text)

@@ -20,6 +20,9 @@ public sealed class FormRequest
     /// <summary>Absolute http or https URL.</summary>
     public string Url { get; set; } = "";
 
+    /// <summary>The parsed <see cref="Url"/> of a request being sent (set on the sent copy, so the transport need not parse it again).</summary>
+    internal Uri? Address { get; set; }
+
     /// <summary>Seconds the whole exchange may take before it fails with "Request timeout"; 0 means no limit.</summary>
     public int TimeoutSeconds { get; set; }
 
@@ -60,22 +63,33 @@ public sealed class FormRequest
     }
 
     /// <summary>The body as sent: "name=value" pairs joined by '&amp;', each part encoded by <see cref="Encode"/>.</summary>
-    public string EncodeBody()
+    public string EncodeBody() => Encoding.ASCII.GetString(EncodeBodyBytes());
+
+    /// <summary>The body as sent, as bytes (form encoding leaves only ASCII), in one array of its exact length.</summary>
+    internal byte[] EncodeBodyBytes()
     {
-        var builder = new StringBuilder();
+        // One '=' a field and one '&' between two.
+        var length = Math.Max(0, (2 * _fields.Count) - 1);
         foreach (var (name, value) in _fields)
         {
-            if (builder.Length > 0)
-            {
-                builder.Append('&');
-            }
-
-            AppendEncoded(builder, name);
-            builder.Append('=');
-            AppendEncoded(builder, value);
+            length += WriteEncoded(name, [], measureOnly: true) + WriteEncoded(value, [], measureOnly: true);
         }
 
-        return builder.ToString();
+        var body = new byte[length];
+        var at = 0;
+        for (var i = 0; i < _fields.Count; i++)
+        {
+            if (i > 0)
+            {
+                body[at++] = (byte)'&';
+            }
+
+            at += WriteEncoded(_fields[i].Key, body.AsSpan(at), measureOnly: false);
+            body[at++] = (byte)'=';
+            at += WriteEncoded(_fields[i].Value, body.AsSpan(at), measureOnly: false);
+        }
+
+        return body;
     }
 
     /// <summary>
@@ -84,9 +98,9 @@ public sealed class FormRequest
     /// </summary>
     public static string Encode(string text)
     {
-        var builder = new StringBuilder(text.Length);
-        AppendEncoded(builder, text);
-        return builder.ToString();
+        var bytes = new byte[WriteEncoded(text, [], measureOnly: true)];
+        WriteEncoded(text, bytes, measureOnly: false);
+        return Encoding.ASCII.GetString(bytes);
     }
 
     internal FormRequest Copy()
@@ -101,21 +115,22 @@ public sealed class FormRequest
         return copy;
     }
 
-    private static void AppendEncoded(StringBuilder builder, string text)
+    /// <summary>Writes the form encoding of <paramref name="text"/> to <paramref name="destination"/> (or only counts it) and answers its length in bytes.</summary>
+    private static int WriteEncoded(string text, Span<byte> destination, bool measureOnly)
     {
-        Span<byte> bytes = stackalloc byte[4];
+        Span<byte> utf8 = stackalloc byte[4];
+        var at = 0;
         for (var i = 0; i < text.Length; i++)
         {
             var c = text[i];
-            if (c is (>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or (>= '0' and <= '9') or '*' or '-' or '.' or '_')
+            if (c is (>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or (>= '0' and <= '9') or '*' or '-' or '.' or '_' or ' ')
             {
-                builder.Append(c);
-                continue;
-            }
+                if (!measureOnly)
+                {
+                    destination[at] = c == ' ' ? (byte)'+' : (byte)c;
+                }
 
-            if (c == ' ')
-            {
-                builder.Append('+');
+                at++;
                 continue;
             }
 
@@ -123,12 +138,23 @@ public sealed class FormRequest
             var length = char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])
                 ? 2
                 : 1;
-            var written = Encoding.UTF8.GetBytes(text.AsSpan(i, length), bytes);
+            var written = Encoding.UTF8.GetBytes(text.AsSpan(i, length), utf8);
             i += length - 1;
             for (var b = 0; b < written; b++)
             {
-                builder.Append('%').Append(bytes[b].ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+                if (!measureOnly)
+                {
+                    destination[at] = (byte)'%';
+                    destination[at + 1] = HexDigits[utf8[b] >> 4];
+                    destination[at + 2] = HexDigits[utf8[b] & 0xF];
+                }
+
+                at += 3;
             }
         }
+
+        return at;
     }
+
+    private static ReadOnlySpan<byte> HexDigits => "0123456789ABCDEF"u8;
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Engine.Core;
 
 namespace Engine.Net;
@@ -10,6 +11,11 @@ namespace Engine.Net;
 /// </summary>
 public static class Http
 {
+    private const int MaxKnownAddresses = 32;
+
+    // Parsed URLs by their text: a client posts to a handful of endpoints, so each is parsed once,
+    // not on every send (a Uri is immutable, so the transport's threads may share it).
+    private static readonly ConcurrentDictionary<string, Uri> _knownAddresses = new(StringComparer.Ordinal);
     private static IHttpTransport _transport = RealHttpTransport.Shared;
     private static volatile int _generation;
     private static int _sent;
@@ -38,7 +44,8 @@ public static class Http
         ArgumentNullException.ThrowIfNull(request);
         var copy = request.Copy();
         var operation = new HttpOperation(copy, _generation, ++_sent);
-        if (!Uri.TryCreate(copy.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        copy.Address = ParseAddress(copy.Url);
+        if (copy.Address is null)
         {
             operation.PostError($"Invalid URL '{copy.Url}'");
             return operation;
@@ -54,5 +61,27 @@ public static class Http
         }
 
         return operation;
+    }
+
+    /// <summary>The URL parsed, or null when it is not an absolute http or https URL.</summary>
+    private static Uri? ParseAddress(string url)
+    {
+        if (_knownAddresses.TryGetValue(url, out var known))
+        {
+            return known;
+        }
+
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            return null;
+        }
+
+        if (_knownAddresses.Count >= MaxKnownAddresses)
+        {
+            _knownAddresses.Clear();
+        }
+
+        _knownAddresses[url] = uri;
+        return uri;
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Security;
@@ -77,11 +78,11 @@ public sealed class RealHttpTransport : IHttpTransport
 
         try
         {
-            using var message = new HttpRequestMessage(HttpMethod.Post, request.Url)
+            using var message = new HttpRequestMessage(HttpMethod.Post, request.Address ?? new Uri(request.Url, UriKind.Absolute))
             {
                 Version = HttpVersion.Version11,
                 VersionPolicy = HttpVersionPolicy.RequestVersionExact,
-                Content = new ByteArrayContent(Encoding.UTF8.GetBytes(request.EncodeBody())),
+                Content = new ByteArrayContent(request.EncodeBodyBytes()),
             };
             message.Content.Headers.ContentType = _formContentType;
             if (request.UseChunkedTransfer)
@@ -95,14 +96,14 @@ public sealed class RealHttpTransport : IHttpTransport
             }
 
             using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
-            var body = await ReadCappedAsync(response.Content, timeout.Token).ConfigureAwait(false);
-            if (body is null)
+            var text = await ReadCappedTextAsync(response.Content, timeout.Token).ConfigureAwait(false);
+            if (text is null)
             {
                 operation.PostError("Response too large");
                 return;
             }
 
-            operation.PostResponse((long)response.StatusCode, Decode(response.Content.Headers.ContentType, body));
+            operation.PostResponse((long)response.StatusCode, text);
         }
         catch (OperationCanceledException) when (timeout.IsCancellationRequested)
         {
@@ -114,35 +115,54 @@ public sealed class RealHttpTransport : IHttpTransport
         }
     }
 
-    /// <summary>The body, or null when it is larger than the cap (read no further than that).</summary>
-    private static async Task<byte[]?> ReadCappedAsync(HttpContent content, CancellationToken cancellation)
+    /// <summary>
+    /// The body as text, or null when it is larger than the cap (read no further than that). It is
+    /// read into a pooled buffer, so an answer costs its text and not the buffers it passed through.
+    /// </summary>
+    private static async Task<string?> ReadCappedTextAsync(HttpContent content, CancellationToken cancellation)
     {
-        if (content.Headers.ContentLength > MaxResponseBytes)
+        var announced = content.Headers.ContentLength;
+        if (announced > MaxResponseBytes)
         {
             return null;
         }
 
         await using var stream = await content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        while (true)
+        // One byte past an announced length, so the read that finds the end needs no larger buffer.
+        var buffer = ArrayPool<byte>.Shared.Rent(announced is { } length ? (int)length + 1 : 4096);
+        var filled = 0;
+        try
         {
-            var read = await stream.ReadAsync(chunk, cancellation).ConfigureAwait(false);
-            if (read == 0)
+            while (true)
             {
-                return buffer.ToArray();
-            }
+                if (filled == buffer.Length)
+                {
+                    var larger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, MaxResponseBytes + 1));
+                    buffer.AsSpan(0, filled).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                }
 
-            if (buffer.Length + read > MaxResponseBytes)
-            {
-                return null;
-            }
+                var read = await stream.ReadAsync(buffer.AsMemory(filled), cancellation).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    return Decode(content.Headers.ContentType, buffer.AsSpan(0, filled));
+                }
 
-            buffer.Write(chunk, 0, read);
+                filled += read;
+                if (filled > MaxResponseBytes)
+                {
+                    return null;
+                }
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
-    private static string Decode(MediaTypeHeaderValue? contentType, byte[] body)
+    private static string Decode(MediaTypeHeaderValue? contentType, ReadOnlySpan<byte> body)
     {
         var encoding = Encoding.UTF8;
         if (contentType?.CharSet is { Length: > 0 } charset)

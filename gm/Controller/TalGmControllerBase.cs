@@ -137,8 +137,12 @@ public abstract class TalGmControllerBase : SingletonBehaviour<TalGmControllerBa
         }
 
         var clientVersion = TalGm.Config!.ClientVersion;
-        Log.Debug("ClientVersion: " + clientVersion.ToString("G", CultureInfo.InvariantCulture));
-        Log.Debug("MinClientVersion: " + TalGm.GameSettings.MinClientVersion.ToString("G", CultureInfo.InvariantCulture));
+        if (Log.IsEnabled(DebugLevels.Debug))
+        {
+            Log.Debug("ClientVersion: " + clientVersion.ToString("G", CultureInfo.InvariantCulture));
+            Log.Debug("MinClientVersion: " + TalGm.GameSettings.MinClientVersion.ToString("G", CultureInfo.InvariantCulture));
+        }
+
         return TalGm.GameSettings.MinClientVersion > clientVersion;
     }
 

@@ -79,7 +79,10 @@ public sealed partial class TalGm
         }
 
         var advertisingId = config.AdvertisingId;
-        Log.Debug(DescribeInitialize(config, advertisingId));
+        if (Log.IsEnabled(DebugLevels.Debug))
+        {
+            Log.Debug(DescribeInitialize(config, advertisingId));
+        }
 
         var form = CreateRequest();
         form.AddField("platform", config.PlatformId.ToString(CultureInfo.InvariantCulture));
@@ -147,7 +150,10 @@ public sealed partial class TalGm
 
         Initialized.Raise(_parameters, GameSettings);
         Status = InitializationStatus.Initialized;
-        Log.Debug("Initialization to GM server completed! PlayerId: " + PlayerId.ToString(CultureInfo.InvariantCulture), "InitializeRoutine");
+        if (Log.IsEnabled(DebugLevels.Debug))
+        {
+            Log.Debug("Initialization to GM server completed! PlayerId: " + PlayerId.ToString(CultureInfo.InvariantCulture), "InitializeRoutine");
+        }
     }
 
     /// <summary>

@@ -19,8 +19,8 @@ public sealed partial class TalGm
     public const string GameSettingsKey = "gameSettings";
     public const string ServerTimeKey = "serverTime";
 
-    // The protocol version every request carries.
-    private const double ClientApiVersion = 1.2;
+    // The protocol version every request carries, as sent.
+    private static readonly string _clientApiVersion = 1.2.ToString(CultureInfo.InvariantCulture);
 
     private static TalRemoteSettingsProvider? _remoteSettings;
     private static InitializationStatus _status;
@@ -107,6 +107,11 @@ public sealed partial class TalGm
         {
             _serverTime = value;
             _serverClientTimeDiff = EngineClock.UtcNow - value;
+            if (!Log.IsEnabled(DebugLevels.Info))
+            {
+                return;
+            }
+
             Log.Info("Server Time is set to " + ServerTimeNow.ToString("G", CultureInfo.InvariantCulture) +
                      " Time Difference is " + _serverClientTimeDiff.TotalSeconds.ToString(CultureInfo.InvariantCulture));
         }
@@ -141,7 +146,7 @@ public sealed partial class TalGm
     public static FormRequest CreateRequest()
     {
         var form = new FormRequest();
-        form.AddField("clientApiVersion", ClientApiVersion.ToString(CultureInfo.InvariantCulture));
+        form.AddField("clientApiVersion", _clientApiVersion);
         form.AddField("secretKey", Config?.SecretKey ?? "");
         form.AddField("gameId", (Config?.GameId ?? 0).ToString(CultureInfo.InvariantCulture));
         return form;

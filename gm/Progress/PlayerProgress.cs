@@ -60,7 +60,7 @@ public sealed class PlayerProgress
     }
 
     /// <summary>The record as a JSON object with its four keys in order.</summary>
-    internal Dictionary<string, object?> ToJsonObject() => new()
+    internal Dictionary<string, object?> ToJsonObject() => new(4)
     {
         ["stepName"] = stepName,
         ["stepCount"] = (long)stepCount,

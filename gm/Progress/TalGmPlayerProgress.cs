@@ -156,7 +156,11 @@ public sealed class TalGmPlayerProgress
     internal void StartProgress(string stepName)
     {
         var step = new PlayerProgress(stepName);
-        Log.Debug("Progress Started: " + stepName);
+        if (Log.IsEnabled(DebugLevels.Debug))
+        {
+            Log.Debug("Progress Started: " + stepName);
+        }
+
         if (!_nonFinalizedProgressDictionary.TryGetValue(stepName, out var existing))
         {
             _nonFinalizedProgressDictionary.Add(stepName, step);
@@ -204,7 +208,11 @@ public sealed class TalGmPlayerProgress
             return;
         }
 
-        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Progress Stopped.Name:{0} Status:{1}", stepName, status));
+        if (Log.IsEnabled(DebugLevels.Debug))
+        {
+            Log.Debug(string.Format(CultureInfo.InvariantCulture, "Progress Stopped.Name:{0} Status:{1}", stepName, status));
+        }
+
         step.Finalize(status);
         _nonFinalizedProgressDictionary.Remove(stepName);
         SendFinishedStep(step);
@@ -305,10 +313,11 @@ public sealed class TalGmPlayerProgress
 
         // Kept before the attempt, so a step finished online survives a crash until the server has it.
         StoreFinalized();
-        CoroutineController.StartCoroutine(SendRoutine(_playerProgressCollection.ToJson()), SendCoroutineKey);
+        CoroutineController.StartCoroutine(SendRoutine(_playerProgressCollection.ProgressListJson()), SendCoroutineKey);
     }
 
-    private IEnumerator SendRoutine(string json)
+    /// <summary>Sends the finished steps, <paramref name="progressList"/> being their records as one JSON array.</summary>
+    private IEnumerator SendRoutine(string progressList)
     {
         if (!TalGm.IsInitialized)
         {
@@ -349,14 +358,16 @@ public sealed class TalGmPlayerProgress
             StoreFinalized();
         }
 
-        var body = json.Replace("\"ProgressList\":", "", StringComparison.Ordinal);
-        body = body[1..^1];
         var form = TalGm.CreateRequest();
         form.AddField("playerId", TalGm.PlayerId.ToString(CultureInfo.InvariantCulture));
-        form.AddField("progress", body);
+        form.AddField("progress", progressList);
         form.AddField("batchId", _batchId);
         const int TimeoutSeconds = 20;
-        Log.Debug("www.timeout : " + TimeoutSeconds.ToString(CultureInfo.InvariantCulture));
+        if (Log.IsEnabled(DebugLevels.Debug))
+        {
+            Log.Debug("www.timeout : " + TimeoutSeconds.ToString(CultureInfo.InvariantCulture));
+        }
+
         Log.Debug("Sending UpdatePlayerProgress request");
         var operation = GmHttp.Post("updatePlayerProgress", form, TimeoutSeconds, chunked: false);
         yield return operation;
@@ -474,12 +485,13 @@ public sealed class TalGmPlayerProgress
         }
     }
 
-    /// <summary>The finished records written as one JSON object, {"ProgressList":[...]}.</summary>
+    /// <summary>The finished records, sent as the JSON array of their objects.</summary>
     public sealed class PlayerProgressCollection
     {
         public List<PlayerProgress> ProgressList = [];
 
-        internal string ToJson()
+        /// <summary>The records as one JSON array, [{...},...]: the "progress" field of a send.</summary>
+        internal string ProgressListJson()
         {
             var list = new List<object?>(ProgressList.Count);
             foreach (var step in ProgressList)
@@ -487,7 +499,7 @@ public sealed class TalGmPlayerProgress
                 list.Add(step.ToJsonObject());
             }
 
-            return GmJson.Write(new Dictionary<string, object?> { ["ProgressList"] = list });
+            return GmJson.Write(list);
         }
     }
 }

@@ -34,6 +34,20 @@ public sealed class JsonReaderTests
             }
         },
         { "{\"k\": 1, \"k\": 2}", new Dictionary<string, object?> { ["k"] = 2L } },
+        // The same name escaped and plain is one key; a name outside ASCII reads as itself.
+        { "{\"a\\u0062\": 1, \"\u00e9\": 2, \"ab\": 3}", new Dictionary<string, object?> { ["ab"] = 3L, ["\u00e9"] = 2L } },
+        {
+            "[{\"a\": [1, {\"b\": [2, 3], \"c\": 4}], \"d\": 5}, 6]",
+            new List<object?>
+            {
+                new Dictionary<string, object?>
+                {
+                    ["a"] = new List<object?> { 1L, new Dictionary<string, object?> { ["b"] = new List<object?> { 2L, 3L }, ["c"] = 4L } },
+                    ["d"] = 5L,
+                },
+                6L,
+            }
+        },
     };
 
     [Theory]

@@ -43,8 +43,11 @@ public sealed class JsonWriterTests
     [Theory]
     [InlineData(double.NaN)]
     [InlineData(double.PositiveInfinity)]
-    public void Write_NonFiniteNumber_Throws(double value) =>
-        Assert.Throws<ArgumentException>(() => JsonWriter.Write(new List<object?> { value }));
+    public void Write_NonFiniteNumber_ThrowsAndLeavesNothingForTheNextText(double value)
+    {
+        Assert.Throws<ArgumentException>(() => JsonWriter.Write(new List<object?> { "written before", value }));
+        Assert.Equal("[1]", JsonWriter.Write(new List<object?> { 1L }));
+    }
 
     [Fact]
     public void Write_UnsupportedTypeOrCycle_ThrowsNamingTheProblem()

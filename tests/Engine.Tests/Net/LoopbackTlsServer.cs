@@ -15,7 +15,7 @@ namespace Engine.Tests.Net;
 /// A Kestrel server on 127.0.0.1 (a free port) over HTTPS with the given certificate:
 /// /echo answers with what it received, /status/{code} answers that status, /slow never answers,
 /// /reset aborts the connection, /big and /big-stream send more than the transport accepts
-/// (with and without a Content-Length).
+/// (with and without a Content-Length), /stream/{length} streams that many digits without one.
 /// </summary>
 internal sealed class LoopbackTlsServer : IAsyncDisposable
 {
@@ -74,11 +74,22 @@ internal sealed class LoopbackTlsServer : IAsyncDisposable
                 await context.Response.Body.WriteAsync(chunk, context.RequestAborted);
             }
         });
+        app.MapPost("/stream/{length:int}", async (int length, HttpContext context) =>
+        {
+            var body = StreamedBody(length);
+            for (var sent = 0; sent < length; sent += 1000)
+            {
+                await context.Response.Body.WriteAsync(body.AsMemory(sent, Math.Min(1000, length - sent)), context.RequestAborted);
+            }
+        });
 
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new LoopbackTlsServer(app, new Uri(address).Port);
     }
+
+    /// <summary>What /stream/{length} sends: the digits 0-9 over and over.</summary>
+    public static byte[] StreamedBody(int length) => Enumerable.Range(0, length).Select(i => (byte)('0' + (i % 10))).ToArray();
 
     public async ValueTask DisposeAsync()
     {

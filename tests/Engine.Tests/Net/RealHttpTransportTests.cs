@@ -111,6 +111,25 @@ public sealed class RealHttpTransportTests : IDisposable
         Assert.Equal(status == 500 ? "status body" : "", operation.Text);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4095)]
+    [InlineData(10_000)]
+    [InlineData(RealHttpTransport.MaxResponseBytes)]
+    public async Task Send_StreamedBodyWithinTheCap_ArrivesWhole(int length)
+    {
+        using var root = TestCertificates.CreateRoot("springshot test root");
+        using var serverCertificate = TestCertificates.CreateServer(root);
+        await using var server = await LoopbackTlsServer.StartAsync(serverCertificate);
+        ServerCertificateValidation.Callback = new ExtraRootTrust(root).CreateValidator();
+
+        var operation = Http.Send(new FormRequest(server.Url("localhost", $"/stream/{length}")));
+        await WaitForArrivalAsync(() => operation);
+
+        Assert.Null(operation.Error);
+        Assert.Equal(System.Text.Encoding.ASCII.GetString(LoopbackTlsServer.StreamedBody(length)), operation.Text);
+    }
+
     [Fact]
     public async Task Send_NothingListening_CannotConnect()
     {
