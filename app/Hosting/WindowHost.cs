@@ -93,7 +93,7 @@ public sealed class WindowHost : IDisposable
 
         // Frames are presented from a thread of their own while this one polls the window's events.
         GlxContext.EnableThreads();
-        SoftwareGlThreads.Limit();
+        SoftwareGlThreads.Limit(width, height);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
         Raylib.InitWindow(width, height, title);
