@@ -1,9 +1,9 @@
-using System.Runtime.InteropServices;
+using static Springshot.App.Native.FileDescriptors;
 
 namespace Springshot.App.Audio;
 
 /// <summary>Points the process's stderr at /dev/null for a moment (Linux and macOS; elsewhere it does nothing).</summary>
-internal sealed partial class StandardErrorSilencer : IDisposable
+internal sealed class StandardErrorSilencer : IDisposable
 {
     private const int StandardError = 2;
     private readonly int _saved = -1;
@@ -36,16 +36,4 @@ internal sealed partial class StandardErrorSilencer : IDisposable
             Close(_saved);
         }
     }
-
-    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int Open(string path, int flags);
-
-    [LibraryImport("libc", EntryPoint = "dup")]
-    private static partial int Dup(int fd);
-
-    [LibraryImport("libc", EntryPoint = "dup2")]
-    private static partial int Dup2(int fd, int fd2);
-
-    [LibraryImport("libc", EntryPoint = "close")]
-    private static partial int Close(int fd);
 }

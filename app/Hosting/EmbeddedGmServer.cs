@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
+using Springshot.GmServer.Hosting;
 
 namespace Springshot.App.Hosting;
 
@@ -16,16 +17,14 @@ public sealed class EmbeddedGmServer : IAsyncDisposable
 {
     public const string PidFileName = "embedded-server.pid";
 
-    private const string ListeningPrefix = "GM server listening at ";
-    private static readonly TimeSpan _startLimit = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan _stopLimit = TimeSpan.FromSeconds(5);
 
-    private readonly Process _process;
+    private readonly GmServerChild _child;
     private readonly string _pidPath;
 
-    private EmbeddedGmServer(Process process, string pidPath, string baseUrl, int gameId, string secretKey, X509Certificate2 root)
+    private EmbeddedGmServer(GmServerChild child, string pidPath, string baseUrl, int gameId, string secretKey, X509Certificate2 root)
     {
-        _process = process;
+        _child = child;
         _pidPath = pidPath;
         BaseUrl = baseUrl;
         GameId = gameId;
@@ -42,7 +41,7 @@ public sealed class EmbeddedGmServer : IAsyncDisposable
 
     public X509Certificate2 RootCertificate { get; }
 
-    public int ProcessId => _process.Id;
+    public int ProcessId => _child.Process.Id;
 
     /// <summary>Starts the server on <paramref name="dataDirectory"/> and waits until it listens; throws with its last words when it cannot.</summary>
     public static async Task<EmbeddedGmServer> StartAsync(string dataDirectory, CancellationToken cancellation = default)
@@ -51,47 +50,20 @@ public sealed class EmbeddedGmServer : IAsyncDisposable
         var pidPath = Path.Combine(dataDirectory, PidFileName);
         StopStale(pidPath);
 
-        var start = new ProcessStartInfo(ServerExecutable())
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var argument in (string[])["--data-dir", dataDirectory, "--port", "0", "--log-level", "Warning", "--exit-with-input", "true"])
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        var process = Process.Start(start) ?? throw new InvalidOperationException("the GM server did not start");
+        var child = GmServerChild.Start(["--data-dir", dataDirectory, "--port", "0", "--log-level", "Warning", "--exit-with-input", "true"]);
         try
         {
-            File.WriteAllText(pidPath, process.Id.ToString(CultureInfo.InvariantCulture));
-            var errors = process.StandardError.ReadToEndAsync(CancellationToken.None);
-            using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
-            limit.CancelAfter(_startLimit);
-            while (await process.StandardOutput.ReadLineAsync(limit.Token).ConfigureAwait(false) is { } line)
-            {
-                if (line.StartsWith(ListeningPrefix, StringComparison.Ordinal))
-                {
-                    // Keep draining, so a full pipe never stalls the server.
-                    _ = process.StandardOutput.ReadToEndAsync(CancellationToken.None);
-                    var baseUrl = line[ListeningPrefix.Length..].Split(' ')[0];
-                    using var credentials = JsonDocument.Parse(await File.ReadAllTextAsync(Path.Combine(dataDirectory, "credentials.json"), cancellation).ConfigureAwait(false));
-                    var root = X509Certificate2.CreateFromPem(await File.ReadAllTextAsync(Path.Combine(dataDirectory, "tls", "root-ca.pem"), cancellation).ConfigureAwait(false));
-                    return new EmbeddedGmServer(process, pidPath, baseUrl, credentials.RootElement.GetProperty("gameId").GetInt32(),
-                        credentials.RootElement.GetProperty("secretKey").GetString()!, root);
-                }
-            }
-
-            await process.WaitForExitAsync(limit.Token).ConfigureAwait(false);
-            var said = (await errors.ConfigureAwait(false)).Trim();
-            throw new InvalidOperationException(said.Length > 0 ? said : $"the GM server exited with {process.ExitCode} before it listened");
+            File.WriteAllText(pidPath, child.Process.Id.ToString(CultureInfo.InvariantCulture));
+            var baseUrl = await child.WaitUntilListeningAsync(GmServerChild.DefaultStartLimit, cancellation).ConfigureAwait(false);
+            using var credentials = JsonDocument.Parse(await File.ReadAllTextAsync(Path.Combine(dataDirectory, "credentials.json"), cancellation).ConfigureAwait(false));
+            var root = X509Certificate2.CreateFromPem(await File.ReadAllTextAsync(Path.Combine(dataDirectory, "tls", "root-ca.pem"), cancellation).ConfigureAwait(false));
+            return new EmbeddedGmServer(child, pidPath, baseUrl, credentials.RootElement.GetProperty("gameId").GetInt32(),
+                credentials.RootElement.GetProperty("secretKey").GetString()!, root);
         }
         catch
         {
-            Stop(process);
-            process.Dispose();
+            child.Kill(_stopLimit);
+            child.Dispose();
             throw;
         }
     }
@@ -101,16 +73,16 @@ public sealed class EmbeddedGmServer : IAsyncDisposable
     {
         try
         {
-            _process.StandardInput.Close();
+            _child.Process.StandardInput.Close();
             using var limit = new CancellationTokenSource(_stopLimit);
-            await _process.WaitForExitAsync(limit.Token).ConfigureAwait(false);
+            await _child.Process.WaitForExitAsync(limit.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is OperationCanceledException or IOException or InvalidOperationException)
         {
-            Stop(_process);
+            _child.Kill(_stopLimit);
         }
 
-        _process.Dispose();
+        _child.Dispose();
         RootCertificate.Dispose();
         try
         {
@@ -135,7 +107,7 @@ public sealed class EmbeddedGmServer : IAsyncDisposable
             using var stale = Process.GetProcessById(pid);
             if (!stale.HasExited && IsGmServer(stale))
             {
-                Stop(stale);
+                GmServerChild.Kill(stale, _stopLimit);
             }
         }
         catch (ArgumentException)
@@ -157,27 +129,5 @@ public sealed class EmbeddedGmServer : IAsyncDisposable
         {
             return false;
         }
-    }
-
-    private static void Stop(Process process)
-    {
-        try
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit(_stopLimit);
-            }
-        }
-        catch (InvalidOperationException)
-        {
-            // It has gone already.
-        }
-    }
-
-    private static string ServerExecutable()
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Springshot.GmServer.exe" : "Springshot.GmServer");
-        return File.Exists(path) ? path : throw new FileNotFoundException("the GM server's program is not beside the game", path);
     }
 }

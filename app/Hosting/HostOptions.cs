@@ -86,7 +86,7 @@ public sealed class HostOptions
         new("--dev", null, "development keys, the fake cursor and the debug log", (o, _) => o.Dev = true),
         new("--log-level", "LEVEL", "lowest level the console shows: info, warning or error (default error; info with --dev)", (o, v) => o.LogLevel = ParseLogLevel(v)),
         new("--scene", "NAME", $"scene to show: game, sandbox or navigation (default {DefaultScene})", (o, v) => o.SceneName = v),
-        new("--gm-url", "URL", "GM server tracker URL (default: a server embedded in this process)", (o, v) => o.GmServerUrl = TalGmServerSettings.RequireHttps(v, "--gm-url")),
+        new("--gm-url", "URL", "GM server tracker URL (default: a local server the game starts as a child process)", (o, v) => o.GmServerUrl = TalGmServerSettings.RequireHttps(v, "--gm-url")),
         new("--gm-root", "PATH", "extra trusted root certificate (PEM or DER) for --gm-url", (o, v) => o.GmTrustedRootPath = v),
         new("--gm-game-id", "N", "this game's id at the --gm-url server (default: gm.gameId of content/settings.json)", (o, v) => o.GmGameId = ParsePositive(v, "--gm-game-id")),
         new("--offline", null, "run without a GM server (stored or default settings)", (o, _) => o.Offline = true),

@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using static Springshot.App.Native.FileDescriptors;
 
 namespace Springshot.App.Hosting;
 
@@ -7,7 +7,7 @@ namespace Springshot.App.Hosting;
 /// system lets go of when the process ends however it ends, so a crash never leaves a stale lock.
 /// Locking the folder, not a file in it, works in a folder that cannot be written too.
 /// </summary>
-internal sealed partial class InstanceLock : IDisposable
+internal sealed class InstanceLock : IDisposable
 {
     private const int ReadOnly = 0;
     private const int Directory = 0x10000; // O_DIRECTORY on Linux
@@ -51,13 +51,4 @@ internal sealed partial class InstanceLock : IDisposable
             Close(_descriptor);
         }
     }
-
-    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
-    private static partial int Open(string path, int flags);
-
-    [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
-    private static partial int Flock(int descriptor, int operation);
-
-    [LibraryImport("libc", EntryPoint = "close")]
-    private static partial int Close(int descriptor);
 }

@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Springshot.GmServer.Hosting;
 
 namespace Springshot.Bench.GmFaults;
 
@@ -11,12 +11,10 @@ namespace Springshot.Bench.GmFaults;
 /// </summary>
 public sealed class GmServerProcess : IDisposable
 {
-    private const string ListeningPrefix = "GM server listening at ";
     private const int Sigterm = 15;
-    private static readonly TimeSpan _startLimit = TimeSpan.FromSeconds(60);
 
     private readonly string[] _settings;
-    private Process? _process;
+    private GmServerChild? _server;
 
     /// <summary>A server on <paramref name="dataDirectory"/>; <paramref name="settings"/> are further command-line settings.</summary>
     public GmServerProcess(string dataDirectory, params string[] settings)
@@ -45,57 +43,25 @@ public sealed class GmServerProcess : IDisposable
     /// <summary>Starts the server and waits until it listens.</summary>
     public async Task StartAsync()
     {
-        var start = new ProcessStartInfo(ServerExecutable())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
-        foreach (var argument in (string[])["--data-dir", DataDirectory, "--port", Port.ToString(CultureInfo.InvariantCulture), .. _settings])
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        var process = Process.Start(start) ?? throw new InvalidOperationException("the GM server did not start");
-        _process = process;
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginErrorReadLine();
-        using var limit = new CancellationTokenSource(_startLimit);
-        while (await process.StandardOutput.ReadLineAsync(limit.Token).ConfigureAwait(false) is { } line)
-        {
-            if (line.StartsWith(ListeningPrefix, StringComparison.Ordinal))
-            {
-                Port = new Uri(line[ListeningPrefix.Length..].Trim()).Port;
-                // Keep reading, so a full pipe never stalls the server.
-                _ = process.StandardOutput.ReadToEndAsync(CancellationToken.None);
-                return;
-            }
-        }
-
-        throw new InvalidOperationException($"the GM server exited ({process.ExitCode}) before it listened");
+        _server = GmServerChild.Start(["--data-dir", DataDirectory, "--port", Port.ToString(CultureInfo.InvariantCulture), .. _settings]);
+        Port = new Uri(await _server.WaitUntilListeningAsync(GmServerChild.DefaultStartLimit).ConfigureAwait(false)).Port;
     }
 
     /// <summary>SIGKILL: the server gets no chance to finish anything.</summary>
     public void Kill()
     {
-        if (_process is { HasExited: false } process)
-        {
-            process.Kill();
-            process.WaitForExit();
-        }
-
-        _process?.Dispose();
-        _process = null;
+        _server?.Kill(Timeout.InfiniteTimeSpan);
+        _server?.Dispose();
+        _server = null;
     }
 
     /// <summary>SIGTERM, as an operator stops it: the server finishes what it can (SIGKILL after 10 s).</summary>
     public void Stop()
     {
-        if (_process is { HasExited: false } process && SendSignal(process.Id, Sigterm) == 0 && process.WaitForExit(TimeSpan.FromSeconds(10)))
+        if (_server?.Process is { HasExited: false } process && SendSignal(process.Id, Sigterm) == 0 && process.WaitForExit(TimeSpan.FromSeconds(10)))
         {
-            process.Dispose();
-            _process = null;
+            _server.Dispose();
+            _server = null;
             return;
         }
 
@@ -111,11 +77,5 @@ public sealed class GmServerProcess : IDisposable
     {
         using var document = JsonDocument.Parse(File.ReadAllText(Path.Combine(DataDirectory, "credentials.json")));
         return document.RootElement.Clone();
-    }
-
-    private static string ServerExecutable()
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Springshot.GmServer.exe" : "Springshot.GmServer");
-        return File.Exists(path) ? path : throw new FileNotFoundException("the GM server's executable is not beside the benchmark", path);
     }
 }

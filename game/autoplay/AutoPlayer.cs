@@ -69,7 +69,7 @@ public sealed class AutoPlayer : Behaviour
     public List<string> PanelChoices { get; } = [];
 
     /// <summary>The level being played, or null between levels.</summary>
-    public static LevelBehaviour? CurrentLevel => InGameController.Instance?.CurrentLevel is { } level && level.IsAlive() ? level : null;
+    public static LevelBehaviour? CurrentLevel => InGameController.Instance?.CurrentLevel is LevelBehaviour level && level.IsAlive() ? level : null;
 
     /// <summary>Where the player taps: the middle of the screen, a little below centre, where the thumb rests.</summary>
     private static Vector2 ScreenMiddle => new(Application.Services.ScreenWidth * 0.5f, Application.Services.ScreenHeight * 0.45f);

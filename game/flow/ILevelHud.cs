@@ -48,7 +48,6 @@ public static class LevelHud
     public const string DragTutorialText = "Hold and drag to shoot";
 
     private static readonly Func<bool> _isShown = () => Current?.IsShown == true;
-    private static readonly Action _resetHitCount = () => Current?.ResetHitCount();
 
     static LevelHud() => Engine.Core.ProcessState.OnReset(() => Current = null);
 
@@ -56,7 +55,4 @@ public static class LevelHud
 
     /// <summary>Cached for frame-stepped conditions: whether the in-game panel is shown.</summary>
     public static Func<bool> IsShown => _isShown;
-
-    /// <summary>Cached for frame-stepped callbacks: clears the hit count.</summary>
-    public static Action ResetHitCount => _resetHitCount;
 }

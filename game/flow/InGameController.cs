@@ -2,7 +2,6 @@ using System.Collections;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Routines;
-using Springshot.Game.Gameplay;
 using TalvexCoroutine;
 using TalvexNavigation;
 using TalvexUtils;
@@ -47,7 +46,7 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     public List<string> Levels { get; set; } = [];
 
     /// <summary>The level being played, or null between levels.</summary>
-    public LevelBehaviour? CurrentLevel { get; private set; }
+    public LevelBehaviourBase? CurrentLevel { get; private set; }
 
     /// <summary>
     /// The template of the level for <paramref name="playerLevel"/> (1-based): the name at
@@ -93,7 +92,7 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
         }
 
         var levelObject = Scene.Instantiate(template);
-        CurrentLevel = levelObject.GetComponent<LevelBehaviour>();
+        CurrentLevel = levelObject.GetComponent<LevelBehaviourBase>();
         if (CurrentLevel is null)
         {
             EngineLog.Error($"The level template '{template.Name}' has no LevelBehaviour on its root.");
@@ -125,9 +124,9 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
         }
 
         _levelInPlay = false;
-        LevelBehaviour.Completed.Remove(_onLevelCompleted!);
+        LevelBehaviourBase.Completed.Remove(_onLevelCompleted!);
         LevelHud.Current?.StopActiveTutorial();
-        SlowMotion.Stop();
+        CurrentLevel!.Abandon();
         GameEnded.Raise(false);
     }
 
@@ -148,7 +147,7 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
 
     private void StartGame()
     {
-        LevelBehaviour.Completed.Add(_onLevelCompleted!);
+        LevelBehaviourBase.Completed.Add(_onLevelCompleted!);
         _levelInPlay = true;
         GameStarted.Raise();
     }
@@ -162,9 +161,9 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     private void EndGame(bool success)
     {
         _levelInPlay = false;
-        LevelBehaviour.Completed.Remove(_onLevelCompleted!);
+        LevelBehaviourBase.Completed.Remove(_onLevelCompleted!);
         // One star per heart left: counted now, while the level and its player still exist.
-        var stars = success && CurrentLevel is { } level ? Math.Clamp(level.PlayerBehaviour.Health, 1, GameOverPanelParams.MaxStars) : 0;
+        var stars = success && CurrentLevel is { } level ? Math.Clamp(level.PlayerHealth, 1, GameOverPanelParams.MaxStars) : 0;
         EndGameRoutine(success, stars).StartCoroutine(false, null);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
+using Springshot.Game.Figures;
 
 namespace Springshot.Game.Props;
 
@@ -202,31 +203,20 @@ public static class WorldScenery
 
     private static void Ground(SceneObject root, Palette palette, string colour, Vector3 at, Vector3 size)
     {
-        var ground = Part(root, "Ground", PrimitiveKind.Plane, palette[colour], at, size);
-        ground.Transform.LocalScale = size;
+        WeaponFigures.Part(root, "Ground", PrimitiveKind.Plane, at, size, palette[colour]);
     }
 
     private static SceneObject Box(SceneObject root, Palette palette, string name, string colour, Vector3 at, Vector3 size) =>
-        Part(root, name, PrimitiveKind.Box, palette[colour], at, size);
+        WeaponFigures.Part(root, name, PrimitiveKind.Box, at, size, palette[colour]).SceneObject;
 
     private static void Sphere(SceneObject root, Palette palette, string name, string colour, Vector3 at, Vector3 size) =>
-        Part(root, name, PrimitiveKind.Sphere, palette[colour], at, size);
+        WeaponFigures.Part(root, name, PrimitiveKind.Sphere, at, size, palette[colour]);
 
     private static void Cylinder(SceneObject root, Palette palette, string name, string colour, Vector3 at, Vector3 halfHeightScale) =>
-        Part(root, name, PrimitiveKind.Cylinder, palette[colour], at, halfHeightScale);
+        WeaponFigures.Part(root, name, PrimitiveKind.Cylinder, at, halfHeightScale, palette[colour]);
 
     private static void Capsule(SceneObject root, Palette palette, string name, string colour, Vector3 at, Vector3 halfHeightScale) =>
-        Part(root, name, PrimitiveKind.Capsule, palette[colour], at, halfHeightScale);
-
-    private static SceneObject Part(SceneObject root, string name, PrimitiveKind kind, Material material, Vector3 at, Vector3 scale)
-    {
-        var part = new SceneObject(name);
-        part.Transform.SetParent(root.Transform, worldPositionStays: false);
-        part.Transform.LocalPosition = at;
-        part.Transform.LocalScale = scale;
-        part.AddComponent<MeshRenderer>().UsePrimitive(kind).SharedMaterial = material;
-        return part;
-    }
+        WeaponFigures.Part(root, name, PrimitiveKind.Capsule, at, halfHeightScale, palette[colour]);
 
     /// <summary>A fixed value in [0, 1) for each index: the scenery's variety without a random source.</summary>
     private static float Hash(int index)

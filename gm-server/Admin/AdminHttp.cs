@@ -22,6 +22,9 @@ internal sealed class AdminHttp(IGmStore store, TrackerFaults faults, ServerCred
     /// <summary>Largest admin form body: room for a planned fault's 64 KiB answer body and the other fields.</summary>
     public const int MaxFormBytes = 80 * 1024;
 
+    /// <summary>Rows read from the store at a time for the views that grow with players and requests.</summary>
+    private const int ExportPageRows = 1000;
+
     private static readonly JsonSerializerOptions _json = JsonText.Options;
 
     /// <summary>The views, by the path segment that follows "/admin/".</summary>
@@ -36,7 +39,10 @@ internal sealed class AdminHttp(IGmStore store, TrackerFaults faults, ServerCred
         var group = routes.MapGroup(BasePath);
         foreach (var view in Views)
         {
-            group.MapMethods("/" + view, ["GET", "POST"], context => GuardedAsync(context, form => WriteJsonAsync(context, 200, Read(view, form))));
+            group.MapMethods("/" + view, ["GET", "POST"], context => GuardedAsync(context, form =>
+                form.Has("playerId") || view is "performance" or "session-confirmations"
+                    ? WriteJsonAsync(context, 200, Read(view, form))
+                    : WriteJsonPagesAsync(context, Pages(view, form))));
         }
 
         group.MapPost("/games", context => GuardedAsync(context, form =>
@@ -134,25 +140,71 @@ internal sealed class AdminHttp(IGmStore store, TrackerFaults faults, ServerCred
     private static Task RefuseTokenAsync(HttpContext context) =>
         WriteJsonAsync(context, 401, new { error = "the admin token is missing or wrong" });
 
+    /// <summary>A view of one player, or of the rows that grow with neither players nor requests, read whole.</summary>
     private object Read(string view, FormFields form)
     {
         var player = form.Has("playerId") ? form.RequiredPlayerId() : (long?)null;
         return view switch
         {
-            "players" => player is null ? store.GetPlayers() : store.FindPlayer(player.Value) is { } one ? [one] : Array.Empty<PlayerRecord>(),
-            "ab-assignments" => store.GetAbAssignments(player),
-            "progress" => store.GetProgress(player),
-            "session-entries" => store.GetSessionEntries(player),
+            "players" => store.FindPlayer(player!.Value) is { } one ? [one] : Array.Empty<PlayerRecord>(),
             "session-confirmations" => store.GetSessionConfirmations(),
-            "sessions" => store.GetLegacySessions(player),
-            "payments" => store.GetPayments(player),
-            "push-tokens" => store.GetPushTokens(player),
-            "advertiser-ids" => store.GetAdvertiserIds(player),
             "performance" => store.GetPerformanceReports(),
-            "ab-attributes" => store.GetAbAttributes(player),
             "requests" => store.GetRequests(form.Optional("endpoint", 64)),
-            _ => throw new ArgumentException($"no admin view '{view}'"),
+            _ => OfPlayers(view, player, null),
         };
+    }
+
+    /// <summary>
+    /// Every row of a view, a page at a time: players and requests after the last row of the page
+    /// before; the views of players' reports for the players of each page of players.
+    /// </summary>
+    private IEnumerable<IEnumerable<object>> Pages(string view, FormFields form)
+    {
+        switch (view)
+        {
+            case "players":
+                return KeysetPages<PlayerRecord>(last => store.GetPlayersAfter(last?.PlayerId ?? 0, ExportPageRows));
+            case "requests":
+                var endpoint = form.Optional("endpoint", 64);
+                return KeysetPages<RequestRecord>(last => store.GetRequestsAfter(endpoint, last?.Id ?? 0, ExportPageRows));
+            default:
+                return PlayerRanges().Select(range => (IEnumerable<object>)OfPlayers(view, null, range));
+        }
+    }
+
+    private IEnumerable<object> OfPlayers(string view, long? player, PlayerRange? players) => view switch
+    {
+        "ab-assignments" => store.GetAbAssignments(player, players),
+        "progress" => store.GetProgress(player, players),
+        "session-entries" => store.GetSessionEntries(player, players: players),
+        "sessions" => store.GetLegacySessions(player, players: players),
+        "payments" => store.GetPayments(player, players: players),
+        "push-tokens" => store.GetPushTokens(player, players),
+        "advertiser-ids" => store.GetAdvertiserIds(player, players),
+        "ab-attributes" => store.GetAbAttributes(player, players),
+        _ => throw new ArgumentException($"no admin view '{view}'"),
+    };
+
+    /// <summary>Pages of players, each with an id range from the last id of the page before.</summary>
+    private IEnumerable<PlayerRange> PlayerRanges()
+    {
+        var after = 0L;
+        foreach (var page in KeysetPages<PlayerRecord>(last => store.GetPlayersAfter(last?.PlayerId ?? 0, ExportPageRows)))
+        {
+            var last = page[^1].PlayerId;
+            yield return new PlayerRange(after, last);
+            after = last;
+        }
+    }
+
+    /// <summary>Reads page after page, each after the last row of the one before, until one comes back short.</summary>
+    private static IEnumerable<IReadOnlyList<T>> KeysetPages<T>(Func<T?, IReadOnlyList<T>> next)
+        where T : class
+    {
+        for (var page = next(null); page.Count > 0; page = page.Count < ExportPageRows ? [] : next(page[^1]))
+        {
+            yield return page;
+        }
     }
 
     private Task PlanFaultAsync(HttpContext context, FormFields form)
@@ -160,6 +212,34 @@ internal sealed class AdminHttp(IGmStore store, TrackerFaults faults, ServerCred
         var (endpoint, fault, count) = FaultForm.Read(form);
         faults.Plan(endpoint, fault, count);
         return WriteJsonAsync(context, 200, new { planned = count, pending = faults.PendingCount(endpoint), fault = fault.ToString() });
+    }
+
+    /// <summary>
+    /// Writes the pages as one JSON array, each sent as soon as it is read, so a whole table is
+    /// never held at once. The rows are those one read of the view would give.
+    /// </summary>
+    private static async Task WriteJsonPagesAsync(HttpContext context, IEnumerable<IEnumerable<object>> pages)
+    {
+        context.Response.StatusCode = 200;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        // Onto the response's pipe: the serializer's flushes only hand it bytes, and each page goes out with an awaited flush.
+        var body = context.Response.BodyWriter;
+        await using var writer = new Utf8JsonWriter(body, new JsonWriterOptions { Encoder = _json.Encoder });
+        writer.WriteStartArray();
+        foreach (var page in pages)
+        {
+            foreach (var row in page)
+            {
+                JsonSerializer.Serialize(writer, row, row.GetType(), _json);
+            }
+
+            writer.Flush();
+            await body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+        }
+
+        writer.WriteEndArray();
+        writer.Flush();
+        await body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
     }
 
     private static async Task WriteJsonAsync(HttpContext context, int status, object value)

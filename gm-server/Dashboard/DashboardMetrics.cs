@@ -35,7 +35,8 @@ internal sealed record QualityLevel(int Level, int Reports, double InitialFps, d
 
 /// <summary>
 /// The numbers of each dashboard page for one date range in the viewer's time zone, from store
-/// reads bounded to that range (days are bucketed here, where the zone is known). A player "stopped" at a step when it is the furthest they started and
+/// reads bounded to that range: totals summed by the database per quarter hour, bucketed into days
+/// here, where the zone is known. A player "stopped" at a step when it is the furthest they started and
 /// they have not been seen for <see cref="GoneAfter"/>.
 /// </summary>
 internal sealed class DashboardMetrics(IGmStore store, TimeZoneInfo zone, DateRange range, long nowMs)
@@ -54,16 +55,14 @@ internal sealed class DashboardMetrics(IGmStore store, TimeZoneInfo zone, DateRa
     public OverviewStats Overview()
     {
         var cohort = store.GetPlayersInstalled(Window());
-        var sessions = store.GetSessionEntries(window: Window()).Select(e => (e.ReceivedMs, (double)e.Duration))
-            .Concat(store.GetLegacySessions(window: Window()).Select(s => (s.ReceivedMs, (double)s.Duration)))
-            .ToList();
+        var lengths = store.GetSessionLengths(Window());
         var active = store.GetActivity(Window(RetentionDays + 1))
             .GroupBy(a => a.PlayerId)
             .ToDictionary(g => g.Key, g => g.Select(a => Day(a.AtMs)).ToHashSet());
         var days = range.Days.Select(day =>
         {
-            var ofDay = sessions.Where(s => Day(s.ReceivedMs) == day).Select(s => s.Item2).ToList();
-            return new DayStats(day, cohort.Count(p => Day(p.FirstSeenMs) == day), active.Count(a => a.Value.Contains(day)), ofDay.Count, Median(ofDay));
+            var ofDay = lengths.Where(l => Day(l.AtMs) == day).Select(l => ((double)l.Duration, l.Count)).ToList();
+            return new DayStats(day, cohort.Count(p => Day(p.FirstSeenMs) == day), active.Count(a => a.Value.Contains(day)), ofDay.Sum(l => l.Count), Median(ofDay));
         }).ToList();
 
         var today = Day(nowMs);
@@ -73,8 +72,8 @@ internal sealed class DashboardMetrics(IGmStore store, TimeZoneInfo zone, DateRa
             return new Retention(due.Count, due.Count(p => active.TryGetValue(p.PlayerId, out var seen) && seen.Contains(Day(p.FirstSeenMs).AddDays(after))));
         }
 
-        var lengths = sessions.Select(s => s.Item2).ToList();
-        return new OverviewStats(days, cohort.Count, lengths.Count, Median(lengths), Returned(1), Returned(RetentionDays));
+        var all = lengths.Select(l => ((double)l.Duration, l.Count)).ToList();
+        return new OverviewStats(days, cohort.Count, all.Sum(l => l.Count), Median(all), Returned(1), Returned(RetentionDays));
     }
 
     /// <summary>Each progress step of the players who installed in the range, in play order ("GameStart" first).</summary>
@@ -102,38 +101,56 @@ internal sealed class DashboardMetrics(IGmStore store, TimeZoneInfo zone, DateRa
 
     public (IReadOnlyList<AdGroup> Groups, IReadOnlyList<AdDay> Days) Ads()
     {
-        var impressions = store.GetImpressions(window: Window());
-        var groups = impressions.GroupBy(i => (Network: i.Network ?? "(none)", Format: i.UnitFormat ?? "(none)"))
+        var totals = store.GetImpressionTotals(Window());
+        var groups = totals.GroupBy(i => (Network: i.Network ?? "(none)", Format: i.UnitFormat ?? "(none)"))
             .Select(g => new AdGroup(g.Key.Network, g.Key.Format, g.Sum(i => i.WatchCount), g.Sum(i => i.Revenue)))
             .OrderByDescending(g => g.Impressions).ThenBy(g => g.Network, StringComparer.Ordinal).ThenBy(g => g.Format, StringComparer.Ordinal).ToList();
         var days = range.Days.Select(day =>
         {
-            var ofDay = impressions.Where(i => Day(i.ReceivedMs) == day).ToList();
+            var ofDay = totals.Where(i => Day(i.AtMs) == day).ToList();
             return new AdDay(day, ofDay.Sum(i => i.WatchCount), ofDay.Sum(i => i.Revenue));
         }).ToList();
         return (groups, days);
     }
 
-    public IReadOnlyList<PaymentGroup> Payments() => store.GetPayments(window: Window())
-        .GroupBy(p => (Day: Day(p.ReceivedMs), Product: p.Product ?? "(unknown)", Currency: p.Currency ?? ""))
-        .Select(g => new PaymentGroup(g.Key.Day, g.Key.Product, g.Key.Currency, g.Count(),
-            g.Sum(p => decimal.TryParse(p.Price, NumberStyles.Number, CultureInfo.InvariantCulture, out var price) ? price : 0)))
+    public IReadOnlyList<PaymentGroup> Payments() => store.GetPaymentTotals(Window())
+        .GroupBy(p => (Day: Day(p.AtMs), Product: p.Product ?? "(unknown)", Currency: p.Currency ?? ""))
+        .Select(g => new PaymentGroup(g.Key.Day, g.Key.Product, g.Key.Currency, g.Sum(p => p.Count),
+            g.Sum(p => p.Count * (decimal.TryParse(p.Price, NumberStyles.Number, CultureInfo.InvariantCulture, out var price) ? price : 0))))
         .OrderBy(g => g.Day).ThenBy(g => g.Product, StringComparer.Ordinal).ToList();
 
-    public IReadOnlyList<QualityLevel> Quality() => store.GetPerformanceReports(Window())
-        .GroupBy(p => p.QualitySetting)
-        .Select(g => new QualityLevel(g.Key, g.Count(), g.Average(p => p.InitialFps), g.Average(p => p.FinalFps)))
-        .OrderBy(q => q.Level).ToList();
+    public IReadOnlyList<QualityLevel> Quality() => store.GetQualityTotals(Window())
+        .Select(q => new QualityLevel(q.QualitySetting, q.Reports, (double)q.InitialFpsSum / q.Reports, (double)q.FinalFpsSum / q.Reports))
+        .ToList();
 
-    public static double? Median(IReadOnlyList<double> values)
+    public static double? Median(IReadOnlyList<double> values) => Median(values.Select(v => (v, 1)).ToList());
+
+    /// <summary>The median of values each counted <c>Count</c> times, as if every copy were listed.</summary>
+    public static double? Median(IReadOnlyList<(double Value, int Count)> counted)
     {
-        if (values.Count == 0)
+        var total = counted.Sum(c => (long)c.Count);
+        if (total == 0)
         {
             return null;
         }
 
-        var sorted = values.Order().ToList();
-        var middle = sorted.Count / 2;
-        return sorted.Count % 2 == 1 ? sorted[middle] : (sorted[middle - 1] + sorted[middle]) / 2;
+        var sorted = counted.Where(c => c.Count > 0).OrderBy(c => c.Value).ToList();
+        double At(long index)
+        {
+            foreach (var (value, count) in sorted)
+            {
+                if (index < count)
+                {
+                    return value;
+                }
+
+                index -= count;
+            }
+
+            throw new InvalidOperationException("index past the counted values");
+        }
+
+        var middle = total / 2;
+        return total % 2 == 1 ? At(middle) : (At(middle - 1) + At(middle)) / 2;
     }
 }

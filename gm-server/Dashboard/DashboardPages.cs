@@ -152,7 +152,7 @@ internal sealed class DashboardPages
             messages.Add(new PageMessage("search: at most 128 characters", IsError: true));
         }
 
-        var found = string.IsNullOrEmpty(text) ? _store.GetPlayers().OrderByDescending(p => p.LastSeenMs).Take(MaxSearchResults).ToList()
+        var found = string.IsNullOrEmpty(text) ? _store.GetRecentPlayers(MaxSearchResults)
             : _store.SearchPlayers(text, MaxSearchResults);
         var body = $"""
             <form class="search" method="get"><label>Player id, device id (or its start) or advertising id

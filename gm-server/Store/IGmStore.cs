@@ -59,37 +59,46 @@ public interface IGmStore : IDisposable
     /// <summary>Drops request-log rows received before <paramref name="beforeMs"/>; returns how many.</summary>
     int DeleteRequestsBefore(long beforeMs);
 
-    // Snapshots, in arrival order; a null filter means all players.
+    // Snapshots, in arrival order; a null filter means all players, a range those of one page of GetPlayersAfter.
     IReadOnlyList<PlayerRecord> GetPlayers();
+
+    /// <summary>Up to <paramref name="limit"/> players with an id above <paramref name="afterPlayerId"/>, by id: one page of a full read.</summary>
+    IReadOnlyList<PlayerRecord> GetPlayersAfter(long afterPlayerId, int limit);
+
+    /// <summary>The <paramref name="limit"/> players seen last, most recent first; of players seen at the same time, the newer id first.</summary>
+    IReadOnlyList<PlayerRecord> GetRecentPlayers(int limit);
 
     PlayerRecord? FindPlayer(long playerId);
 
     PlayerRecord? FindPlayerByDevice(string deviceId);
 
-    IReadOnlyList<AbAssignmentRecord> GetAbAssignments(long? playerId = null);
+    IReadOnlyList<AbAssignmentRecord> GetAbAssignments(long? playerId = null, PlayerRange? players = null);
 
-    IReadOnlyList<ProgressRecord> GetProgress(long? playerId = null);
+    IReadOnlyList<ProgressRecord> GetProgress(long? playerId = null, PlayerRange? players = null);
 
-    IReadOnlyList<SessionEntryRecord> GetSessionEntries(long? playerId = null, TimeWindow? window = null);
+    IReadOnlyList<SessionEntryRecord> GetSessionEntries(long? playerId = null, TimeWindow? window = null, PlayerRange? players = null);
 
     IReadOnlyList<SessionConfirmationRecord> GetSessionConfirmations();
 
     IReadOnlyList<ImpressionRecord> GetImpressions(long? playerId = null, TimeWindow? window = null);
 
-    IReadOnlyList<LegacySessionRecord> GetLegacySessions(long? playerId = null, TimeWindow? window = null);
+    IReadOnlyList<LegacySessionRecord> GetLegacySessions(long? playerId = null, TimeWindow? window = null, PlayerRange? players = null);
 
-    IReadOnlyList<PaymentRecord> GetPayments(long? playerId = null, TimeWindow? window = null);
+    IReadOnlyList<PaymentRecord> GetPayments(long? playerId = null, TimeWindow? window = null, PlayerRange? players = null);
 
-    IReadOnlyList<PushTokenRecord> GetPushTokens(long? playerId = null);
+    IReadOnlyList<PushTokenRecord> GetPushTokens(long? playerId = null, PlayerRange? players = null);
 
-    IReadOnlyList<AdvertiserIdRecord> GetAdvertiserIds(long? playerId = null);
+    IReadOnlyList<AdvertiserIdRecord> GetAdvertiserIds(long? playerId = null, PlayerRange? players = null);
 
     IReadOnlyList<PerformanceRecord> GetPerformanceReports(TimeWindow? window = null);
 
-    IReadOnlyList<AbAttributeRecord> GetAbAttributes(long? playerId = null);
+    IReadOnlyList<AbAttributeRecord> GetAbAttributes(long? playerId = null, PlayerRange? players = null);
 
     /// <summary>The requests answered so far, optionally of one endpoint (a name such as "updatePlayerProgress").</summary>
     IReadOnlyList<RequestRecord> GetRequests(string? endpoint = null);
+
+    /// <summary>Up to <paramref name="limit"/> requests with an id above <paramref name="afterId"/>, oldest first, optionally of one endpoint: one page of a full read.</summary>
+    IReadOnlyList<RequestRecord> GetRequestsAfter(string? endpoint, long afterId, int limit);
 
     /// <summary>One page of the request log, newest first, and how many rows match in all.</summary>
     (IReadOnlyList<RequestRecord> Rows, long Total) GetRequestPage(string? endpoint, int offset, int limit);
@@ -101,6 +110,15 @@ public interface IGmStore : IDisposable
     IReadOnlyList<PlayerRecord> GetPlayersInstalled(TimeWindow window);
 
     IReadOnlyList<ProgressRecord> GetProgressOfPlayersInstalled(TimeWindow window);
+
+    // Totals of the dashboard, summed by the database per quarter hour so the viewer's zone can still bucket them into days.
+    IReadOnlyList<SessionLengthCount> GetSessionLengths(TimeWindow window);
+
+    IReadOnlyList<ImpressionTotal> GetImpressionTotals(TimeWindow window);
+
+    IReadOnlyList<PaymentTotal> GetPaymentTotals(TimeWindow window);
+
+    IReadOnlyList<QualityTotal> GetQualityTotals(TimeWindow window);
 
     /// <summary>Who did anything (a request answered 0, a session, progress, being seen) in each quarter hour of the window.</summary>
     IReadOnlyList<PlayerActivity> GetActivity(TimeWindow window);

@@ -3,7 +3,7 @@ using System.Data.Common;
 namespace Springshot.GmServer.Store;
 
 // The read side: snapshots for tests and the dashboard, in arrival order. A null filter means all
-// players; CAST gives PostgreSQL the type of a parameter that may be null.
+// players (or all players of a range); CAST gives PostgreSQL the type of a parameter that may be null.
 public abstract partial class SqlGmStore
 {
     private const string PlayerColumns = """
@@ -11,14 +11,24 @@ public abstract partial class SqlGmStore
         ref_source, adjust_id, first_seen_ms, last_seen_ms, initialize_count, game_id
         """;
 
-    private const string PlayerFilter = "(CAST(@player AS BIGINT) IS NULL OR player_id = @player)";
+    private const string PlayerFilter = """
+        (CAST(@player AS BIGINT) IS NULL OR player_id = @player)
+        AND (CAST(@afterPlayer AS BIGINT) IS NULL OR (player_id > @afterPlayer AND player_id <= @lastPlayer))
+        """;
 
-    // Activity is read in quarter hours: fine enough for any time zone's day boundary, coarse enough to keep the rows few.
-    private const long ActivityBucketMs = 15 * 60 * 1000;
+    // Activity and totals are read in quarter hours: fine enough for any time zone's day boundary, coarse enough to keep the rows few.
+    private const long QuarterHourMs = 15 * 60 * 1000;
 
     private const string RequestColumns = "id, endpoint, http_status, return_code, player_id, fault, error, received_ms";
 
     public IReadOnlyList<PlayerRecord> GetPlayers() => Query($"SELECT {PlayerColumns} FROM players ORDER BY player_id", ReadPlayer);
+
+    public IReadOnlyList<PlayerRecord> GetPlayersAfter(long afterPlayerId, int limit) => Query(
+        $"SELECT {PlayerColumns} FROM players WHERE player_id > @after ORDER BY player_id LIMIT @limit",
+        ReadPlayer, ("@after", afterPlayerId), ("@limit", Limit(limit)));
+
+    public IReadOnlyList<PlayerRecord> GetRecentPlayers(int limit) => Query(
+        $"SELECT {PlayerColumns} FROM players ORDER BY last_seen_ms DESC, player_id DESC LIMIT @limit", ReadPlayer, ("@limit", Limit(limit)));
 
     public PlayerRecord? FindPlayer(long playerId) =>
         Query($"SELECT {PlayerColumns} FROM players WHERE player_id = @id", ReadPlayer, ("@id", playerId)).FirstOrDefault();
@@ -35,27 +45,27 @@ public abstract partial class SqlGmStore
             WHERE player_id = @id OR SUBSTR(device_id, 1, LENGTH(@text)) = @text
                 OR player_id IN (SELECT player_id FROM advertiser_ids WHERE advertiser_id = @text)
             ORDER BY player_id LIMIT @limit
-            """, ReadPlayer, ("@id", id), ("@text", text), ("@limit", (long)limit));
+            """, ReadPlayer, ("@id", id), ("@text", text), ("@limit", Limit(limit)));
     }
 
-    public IReadOnlyList<AbAssignmentRecord> GetAbAssignments(long? playerId = null) => Query(
+    public IReadOnlyList<AbAssignmentRecord> GetAbAssignments(long? playerId = null, PlayerRange? players = null) => Query(
         $"SELECT player_id, test_id, test_group, assigned_ms FROM ab_assignments WHERE {PlayerFilter} ORDER BY player_id, test_id",
-        r => new AbAssignmentRecord(r.GetInt64(0), Int(r, 1), Int(r, 2), r.GetInt64(3)), ("@player", playerId));
+        r => new AbAssignmentRecord(r.GetInt64(0), Int(r, 1), Int(r, 2), r.GetInt64(3)), Players(playerId, players));
 
-    public IReadOnlyList<ProgressRecord> GetProgress(long? playerId = null) => Query(
+    public IReadOnlyList<ProgressRecord> GetProgress(long? playerId = null, PlayerRange? players = null) => Query(
         $"""
         SELECT player_id, step_name, status, step_count, step_duration, updated_ms FROM progress
         WHERE {PlayerFilter} ORDER BY player_id, step_name, status
         """,
-        ReadProgress, ("@player", playerId));
+        ReadProgress, Players(playerId, players));
 
-    public IReadOnlyList<SessionEntryRecord> GetSessionEntries(long? playerId = null, TimeWindow? window = null) => Query(
+    public IReadOnlyList<SessionEntryRecord> GetSessionEntries(long? playerId = null, TimeWindow? window = null, PlayerRange? players = null) => Query(
         $"""
         SELECT player_id, entry_key, duration, impression_data, received_ms, confirmed_ms FROM session_entries
         WHERE {PlayerFilter} AND {Within("received_ms")} ORDER BY received_ms, rowid
         """,
         r => new SessionEntryRecord(r.GetInt64(0), r.GetString(1), Int(r, 2), r.GetString(3), r.GetInt64(4), r.IsDBNull(5) ? null : r.GetInt64(5)),
-        Window(window, ("@player", playerId)));
+        Window(window, Players(playerId, players)));
 
     public IReadOnlyList<SessionConfirmationRecord> GetSessionConfirmations() => Query(
         "SELECT id, entry_key, matched, confirmed_ms FROM session_confirmations ORDER BY id",
@@ -67,44 +77,50 @@ public abstract partial class SqlGmStore
         WHERE {PlayerFilter} AND {Within("received_ms")} ORDER BY id
         """,
         r => new ImpressionRecord(r.GetInt64(0), r.GetString(1), Text(r, 2), Text(r, 3), Text(r, 4), r.GetInt64(5), r.GetDouble(6), Text(r, 7), r.GetInt64(8)),
-        Window(window, ("@player", playerId)));
+        Window(window, Players(playerId, null)));
 
-    public IReadOnlyList<LegacySessionRecord> GetLegacySessions(long? playerId = null, TimeWindow? window = null) => Query(
+    public IReadOnlyList<LegacySessionRecord> GetLegacySessions(long? playerId = null, TimeWindow? window = null, PlayerRange? players = null) => Query(
         $"""
         SELECT id, player_id, duration, rewarded_watched, interstitial_watched, banner_watched, received_ms FROM legacy_sessions
         WHERE {PlayerFilter} AND {Within("received_ms")} ORDER BY id
         """,
         r => new LegacySessionRecord(r.GetInt64(0), r.GetInt64(1), Int(r, 2), Int(r, 3), Int(r, 4), Int(r, 5), r.GetInt64(6)),
-        Window(window, ("@player", playerId)));
+        Window(window, Players(playerId, players)));
 
-    public IReadOnlyList<PaymentRecord> GetPayments(long? playerId = null, TimeWindow? window = null) => Query(
+    public IReadOnlyList<PaymentRecord> GetPayments(long? playerId = null, TimeWindow? window = null, PlayerRange? players = null) => Query(
         $"""
         SELECT id, player_id, is_subscription, receipt, price, currency, user_initiated, received_ms, product FROM payments
         WHERE {PlayerFilter} AND {Within("received_ms")} ORDER BY id
         """,
         r => new PaymentRecord(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2) == 1, r.GetString(3), Text(r, 4), Text(r, 5), r.GetInt64(6) == 1, r.GetInt64(7),
             Text(r, 8)),
-        Window(window, ("@player", playerId)));
+        Window(window, Players(playerId, players)));
 
-    public IReadOnlyList<PushTokenRecord> GetPushTokens(long? playerId = null) => Query(
+    public IReadOnlyList<PushTokenRecord> GetPushTokens(long? playerId = null, PlayerRange? players = null) => Query(
         $"SELECT player_id, push_token, updated_ms FROM push_tokens WHERE {PlayerFilter} ORDER BY player_id",
-        r => new PushTokenRecord(r.GetInt64(0), r.GetString(1), r.GetInt64(2)), ("@player", playerId));
+        r => new PushTokenRecord(r.GetInt64(0), r.GetString(1), r.GetInt64(2)), Players(playerId, players));
 
-    public IReadOnlyList<AdvertiserIdRecord> GetAdvertiserIds(long? playerId = null) => Query(
+    public IReadOnlyList<AdvertiserIdRecord> GetAdvertiserIds(long? playerId = null, PlayerRange? players = null) => Query(
         $"SELECT player_id, advertiser_id, source, updated_ms FROM advertiser_ids WHERE {PlayerFilter} ORDER BY player_id",
-        r => new AdvertiserIdRecord(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3)), ("@player", playerId));
+        r => new AdvertiserIdRecord(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3)), Players(playerId, players));
 
     public IReadOnlyList<PerformanceRecord> GetPerformanceReports(TimeWindow? window = null) => Query(
         $"SELECT id, device_model, device_os, quality_setting, initial_fps, final_fps, received_ms, game_id FROM performance WHERE {Within("received_ms")} ORDER BY id",
         r => new PerformanceRecord(r.GetInt64(0), Text(r, 1), Text(r, 2), Int(r, 3), Int(r, 4), Int(r, 5), r.GetInt64(6), Int(r, 7)), Window(window));
 
-    public IReadOnlyList<AbAttributeRecord> GetAbAttributes(long? playerId = null) => Query(
+    public IReadOnlyList<AbAttributeRecord> GetAbAttributes(long? playerId = null, PlayerRange? players = null) => Query(
         $"SELECT player_id, ab_test_id, ab_test_group, updated_ms FROM ab_attributes WHERE {PlayerFilter} ORDER BY player_id, ab_test_id",
-        r => new AbAttributeRecord(r.GetInt64(0), Int(r, 1), Int(r, 2), r.GetInt64(3)), ("@player", playerId));
+        r => new AbAttributeRecord(r.GetInt64(0), Int(r, 1), Int(r, 2), r.GetInt64(3)), Players(playerId, players));
 
     public IReadOnlyList<RequestRecord> GetRequests(string? endpoint = null) => Query(
         $"SELECT {RequestColumns} FROM requests WHERE CAST(@endpoint AS TEXT) IS NULL OR LOWER(endpoint) = LOWER(@endpoint) ORDER BY id",
         ReadRequest, ("@endpoint", endpoint?.TrimStart('/')));
+
+    public IReadOnlyList<RequestRecord> GetRequestsAfter(string? endpoint, long afterId, int limit) => Query(
+        $"""
+        SELECT {RequestColumns} FROM requests
+        WHERE id > @after AND (CAST(@endpoint AS TEXT) IS NULL OR LOWER(endpoint) = LOWER(@endpoint)) ORDER BY id LIMIT @limit
+        """, ReadRequest, ("@endpoint", endpoint?.TrimStart('/')), ("@after", afterId), ("@limit", Limit(limit)));
 
     public (IReadOnlyList<RequestRecord> Rows, long Total) GetRequestPage(string? endpoint, int offset, int limit)
     {
@@ -128,7 +144,7 @@ public abstract partial class SqlGmStore
 
     public IReadOnlyList<PlayerActivity> GetActivity(TimeWindow window) => Query(
         $"""
-        SELECT DISTINCT player_id, (at_ms / {ActivityBucketMs}) * {ActivityBucketMs} FROM (
+        SELECT DISTINCT player_id, (at_ms / {QuarterHourMs}) * {QuarterHourMs} FROM (
             SELECT player_id, received_ms AS at_ms FROM requests WHERE player_id IS NOT NULL AND return_code = 0 AND {Within("received_ms")}
             UNION ALL SELECT player_id, received_ms FROM session_entries WHERE {Within("received_ms")}
             UNION ALL SELECT player_id, received_ms FROM legacy_sessions WHERE {Within("received_ms")}
@@ -137,9 +153,47 @@ public abstract partial class SqlGmStore
             UNION ALL SELECT player_id, last_seen_ms FROM players WHERE {Within("last_seen_ms")}) AS seen
         """, r => new PlayerActivity(r.GetInt64(0), r.GetInt64(1)), Window(window));
 
+    public IReadOnlyList<SessionLengthCount> GetSessionLengths(TimeWindow window) => Query(
+        $"""
+        SELECT at_ms, duration, COUNT(*) FROM (
+            SELECT (received_ms / {QuarterHourMs}) * {QuarterHourMs} AS at_ms, duration FROM session_entries WHERE {Within("received_ms")}
+            UNION ALL SELECT (received_ms / {QuarterHourMs}) * {QuarterHourMs}, duration FROM legacy_sessions WHERE {Within("received_ms")}) AS lengths
+        GROUP BY at_ms, duration ORDER BY at_ms, duration
+        """, r => new SessionLengthCount(r.GetInt64(0), Int(r, 1), Int(r, 2)), Window(window));
+
+    // Sums are cast so PostgreSQL gives a BIGINT rather than a NUMERIC.
+    public IReadOnlyList<ImpressionTotal> GetImpressionTotals(TimeWindow window) => Query(
+        $"""
+        SELECT (received_ms / {QuarterHourMs}) * {QuarterHourMs} AS at_ms, network, unit_format, CAST(SUM(watch_count) AS BIGINT), SUM(revenue)
+        FROM ad_impressions WHERE {Within("received_ms")} GROUP BY at_ms, network, unit_format ORDER BY at_ms
+        """, r => new ImpressionTotal(r.GetInt64(0), Text(r, 1), Text(r, 2), r.GetInt64(3), r.GetDouble(4)), Window(window));
+
+    /// <summary>Prices stay text: a client may send one that is not a number, which counts as a payment of nothing.</summary>
+    public IReadOnlyList<PaymentTotal> GetPaymentTotals(TimeWindow window) => Query(
+        $"""
+        SELECT (received_ms / {QuarterHourMs}) * {QuarterHourMs} AS at_ms, product, currency, price, COUNT(*)
+        FROM payments WHERE {Within("received_ms")} GROUP BY at_ms, product, currency, price ORDER BY at_ms
+        """, r => new PaymentTotal(r.GetInt64(0), Text(r, 1), Text(r, 2), Text(r, 3), Int(r, 4)), Window(window));
+
+    public IReadOnlyList<QualityTotal> GetQualityTotals(TimeWindow window) => Query(
+        $"""
+        SELECT quality_setting, COUNT(*), CAST(SUM(initial_fps) AS BIGINT), CAST(SUM(final_fps) AS BIGINT)
+        FROM performance WHERE {Within("received_ms")} GROUP BY quality_setting ORDER BY quality_setting
+        """, r => new QualityTotal(Int(r, 0), Int(r, 1), r.GetInt64(2), r.GetInt64(3)), Window(window));
+
+    /// <summary>A row limit as a parameter; SQLite reads a negative LIMIT as none, so one is refused here.</summary>
+    private static long Limit(int limit)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(limit);
+        return limit;
+    }
+
     /// <summary>The filter of a time column to the window of <see cref="Window"/>; a null window means all time.</summary>
     private static string Within(string column) =>
         $"(CAST(@from AS BIGINT) IS NULL OR {column} >= @from) AND (CAST(@to AS BIGINT) IS NULL OR {column} < @to)";
+
+    private static (string, object?)[] Players(long? playerId, PlayerRange? players) =>
+        [("@player", playerId), ("@afterPlayer", players?.AfterId), ("@lastPlayer", players?.LastId)];
 
     private static (string, object?)[] Window(TimeWindow? window, params (string, object?)[] more) =>
         [("@from", window?.FromMs), ("@to", window?.ToMs), .. more];

@@ -192,6 +192,9 @@ internal static class StoreMigrations
             Postgres: """
                 CREATE TABLE dashboard_sign_outs (session_id TEXT PRIMARY KEY, expires_ms BIGINT NOT NULL);
                 """),
+        new(6, "players by when they were last seen, for the dashboard's recent players",
+            Sqlite: "CREATE INDEX players_by_last_seen ON players (last_seen_ms, player_id);",
+            Postgres: "CREATE INDEX players_by_last_seen ON players (last_seen_ms, player_id);"),
     ];
 
     public static int Latest => All[^1].Version;

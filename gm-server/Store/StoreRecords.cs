@@ -70,8 +70,23 @@ public sealed record AbAssignmentRecord(long PlayerId, int TestId, int Group, lo
 /// <summary>A game the server serves; only a hash of its secret key is kept.</summary>
 public sealed record GameRecord(int GameId, string Name, byte[] SecretHash, long CreatedMs);
 
+/// <summary>The players with an id above <see cref="AfterId"/>, up to <see cref="LastId"/> included: one page of a read that walks every player.</summary>
+public sealed record PlayerRange(long AfterId, long LastId);
+
 /// <summary>A span of server time, from <see cref="FromMs"/> included to <see cref="ToMs"/> excluded.</summary>
 public sealed record TimeWindow(long FromMs, long ToMs);
 
 /// <summary>A player did something in the quarter hour that starts at <see cref="AtMs"/>.</summary>
 public sealed record PlayerActivity(long PlayerId, long AtMs);
+
+/// <summary>How many sessions (of either kind) of <see cref="Duration"/> seconds arrived in the quarter hour that starts at <see cref="AtMs"/>.</summary>
+public sealed record SessionLengthCount(long AtMs, int Duration, int Count);
+
+/// <summary>The impressions of one network and ad format in the quarter hour that starts at <see cref="AtMs"/>.</summary>
+public sealed record ImpressionTotal(long AtMs, string? Network, string? UnitFormat, long WatchCount, double Revenue);
+
+/// <summary>How many payments of one product, currency and price arrived in the quarter hour that starts at <see cref="AtMs"/>.</summary>
+public sealed record PaymentTotal(long AtMs, string? Product, string? Currency, string? Price, int Count);
+
+/// <summary>The performance reports of one quality level: how many, and the sums of their frame rates.</summary>
+public sealed record QualityTotal(int QualitySetting, int Reports, long InitialFpsSum, long FinalFpsSum);

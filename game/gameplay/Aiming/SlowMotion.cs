@@ -77,8 +77,7 @@ public static class SlowMotion
     {
         // The narrowing is relative: a level authored with another field of view keeps it outside
         // slow motion and narrows by the same five degrees during it.
-        var level = InGameController.Instance?.CurrentLevel;
-        if (level?.PlayerVirtualVirtualCamera is { } camera)
+        if (InGameController.Instance?.CurrentLevel is LevelBehaviour { PlayerVirtualVirtualCamera: { } camera } level)
         {
             camera.FieldOfView = level.PlayerCameraFieldOfView + (_targetFov - DefaultFov);
         }

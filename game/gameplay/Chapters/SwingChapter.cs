@@ -1,5 +1,3 @@
-using Springshot.Game.Flow;
-
 namespace Springshot.Game.Gameplay;
 
 /// <summary>A chapter with no play of its own: it completes as it begins, so its transition (a swing) follows at once.</summary>

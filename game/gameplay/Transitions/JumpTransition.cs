@@ -4,7 +4,6 @@ using Engine.Logging;
 using Engine.Physics;
 using Engine.Routines;
 using Engine.Timing;
-using Springshot.Game.Flow;
 using TalvexCoroutine;
 using Springshot.Game.Audio;
 

@@ -5,7 +5,6 @@ using Engine.Core;
 using Engine.Logging;
 using Engine.Physics;
 using Engine.Routines;
-using Springshot.Game.Flow;
 using TalvexCoroutine;
 using Springshot.Game.Audio;
 

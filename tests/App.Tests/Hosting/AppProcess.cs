@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 
 namespace App.Tests.Hosting;
 
@@ -35,8 +36,33 @@ internal static class AppProcess
             .Select(folder => Path.Combine(folder, program))
             .FirstOrDefault(File.Exists);
 
-    /// <summary>Runs the host with the arguments, under <paramref name="wrapper"/> when given, with environment changes (null removes a variable).</summary>
+    /// <summary>
+    /// How a window can open here: on the display there is (<paramref name="wrapper"/> null), else
+    /// under xvfb-run (its path); false when neither is there.
+    /// </summary>
+    public static bool CanShowWindow(out string? wrapper)
+    {
+        wrapper = HasDisplay ? null : FindOnPath("xvfb-run");
+        return HasDisplay || wrapper is not null;
+    }
+
+    /// <summary>Runs the host with the arguments until it exits (see <see cref="Launch"/>).</summary>
     public static (int ExitCode, string Output, string Error) Run(IEnumerable<string> args, string? wrapper = null, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        using var app = Launch(args, wrapper, environment);
+        // A guard against a hung window, not a timing check.
+        if (!app.Process.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            throw new TimeoutException("The host did not exit.");
+        }
+
+        // The parameterless wait also drains the output events.
+        app.Process.WaitForExit();
+        return (app.Process.ExitCode, app.Output, app.Error);
+    }
+
+    /// <summary>Starts the host with the arguments, under <paramref name="wrapper"/> when given, with environment changes (null removes a variable).</summary>
+    public static RunningApp Launch(IEnumerable<string> args, string? wrapper = null, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var start = new ProcessStartInfo(wrapper ?? "dotnet")
         {
@@ -69,41 +95,86 @@ internal static class AppProcess
             }
         }
 
-        var output = new System.Text.StringBuilder();
-        var error = new System.Text.StringBuilder();
-        using var process = new Process { StartInfo = start };
-        process.OutputDataReceived += (_, e) =>
+        return new RunningApp(start);
+    }
+}
+
+/// <summary>The host in a child process, its output collected as it comes; killed on dispose if still running.</summary>
+internal sealed class RunningApp : IDisposable
+{
+    private static readonly TimeSpan _poll = TimeSpan.FromMilliseconds(250);
+
+    private readonly StringBuilder _output = new();
+    private readonly StringBuilder _error = new();
+
+    public RunningApp(ProcessStartInfo start)
+    {
+        Process = new Process { StartInfo = start };
+        Process.OutputDataReceived += (_, e) => Append(_output, e.Data);
+        Process.ErrorDataReceived += (_, e) => Append(_error, e.Data);
+        Process.Start();
+        Process.BeginOutputReadLine();
+        Process.BeginErrorReadLine();
+    }
+
+    public Process Process { get; }
+
+    public string Output => Read(_output);
+
+    public string Error => Read(_error);
+
+    /// <summary>
+    /// Waits until <paramref name="fragment"/> shows in either stream: false when the host exits
+    /// first or it has not shown within <paramref name="limit"/> (a guard against a hung host, not a timing check).
+    /// </summary>
+    public bool WaitForOutput(string fragment, TimeSpan limit) => WaitFor(() => (Output + Error).Contains(fragment, StringComparison.Ordinal), limit);
+
+    /// <summary>Waits until <paramref name="condition"/> holds, checking it four times a second: false when the host exits first or after <paramref name="limit"/>.</summary>
+    public bool WaitFor(Func<bool> condition, TimeSpan limit)
+    {
+        for (var waited = TimeSpan.Zero; waited < limit; waited += _poll)
         {
-            if (e.Data is not null)
+            if (condition())
             {
-                lock (output)
-                {
-                    output.AppendLine(e.Data);
-                }
+                return true;
             }
-        };
-        process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is not null)
+
+            if (Process.WaitForExit(_poll))
             {
-                lock (error)
-                {
-                    error.AppendLine(e.Data);
-                }
+                return condition();
             }
-        };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        // A guard against a hung window, not a timing check.
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The host did not exit.");
         }
 
-        // The parameterless wait also drains the output events.
-        process.WaitForExit();
-        return (process.ExitCode, output.ToString(), error.ToString());
+        return condition();
+    }
+
+    public void Dispose()
+    {
+        if (!Process.HasExited)
+        {
+            Process.Kill(entireProcessTree: true);
+        }
+
+        Process.WaitForExit();
+        Process.Dispose();
+    }
+
+    private static void Append(StringBuilder text, string? line)
+    {
+        if (line is not null)
+        {
+            lock (text)
+            {
+                text.AppendLine(line);
+            }
+        }
+    }
+
+    private static string Read(StringBuilder text)
+    {
+        lock (text)
+        {
+            return text.ToString();
+        }
     }
 }

@@ -1,52 +1,43 @@
 using System.Diagnostics;
 using System.Globalization;
 using Springshot.App.Hosting;
+using Springshot.GmServer.Hosting;
 
 namespace App.Tests.Hosting;
 
 /// <summary>The game's own GM server as a child process: started on loopback, stopped with the game, a stale one replaced.</summary>
 public sealed class EmbeddedGmServerTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("embedded-gm").FullName;
+    private readonly TempFolder _folder = new("embedded-gm");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A child still letting go of its store; the temp folder is cleaned by the system.
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public async Task Start_ListensOnLoopbackAsAChild_StopsOnDispose()
     {
-        var server = await EmbeddedGmServer.StartAsync(_folder);
+        var server = await EmbeddedGmServer.StartAsync(_folder.Path);
         using var child = Process.GetProcessById(server.ProcessId);
 
         Assert.StartsWith("https://127.0.0.1:", server.BaseUrl, StringComparison.Ordinal);
         Assert.NotEqual(Environment.ProcessId, server.ProcessId);
         Assert.NotEqual(0, server.GameId);
         Assert.False(server.RootCertificate.HasPrivateKey);
-        Assert.Equal(server.ProcessId.ToString(CultureInfo.InvariantCulture), File.ReadAllText(Path.Combine(_folder, EmbeddedGmServer.PidFileName)));
+        Assert.Equal(server.ProcessId.ToString(CultureInfo.InvariantCulture), File.ReadAllText(Path.Combine(_folder.Path, EmbeddedGmServer.PidFileName)));
 
         await server.DisposeAsync();
 
         Assert.True(child.HasExited);
-        Assert.False(File.Exists(Path.Combine(_folder, EmbeddedGmServer.PidFileName)));
+        Assert.False(File.Exists(Path.Combine(_folder.Path, EmbeddedGmServer.PidFileName)));
     }
 
     [Fact]
     public async Task Start_StaleServerOfAnEarlierRun_StoppedAndReplaced()
     {
-        var first = await EmbeddedGmServer.StartAsync(_folder);
+        var first = await EmbeddedGmServer.StartAsync(_folder.Path);
         using var stale = Process.GetProcessById(first.ProcessId);
 
         // A game that never stopped its server: the next start finds it through the pid file.
-        var second = await EmbeddedGmServer.StartAsync(_folder);
+        var second = await EmbeddedGmServer.StartAsync(_folder.Path);
         await using (second)
         {
             Assert.True(stale.HasExited);
@@ -58,25 +49,14 @@ public sealed class EmbeddedGmServerTests : IDisposable
     [Fact]
     public async Task Server_InputClosedAsWhenTheGameDies_ExitsOnItsOwn()
     {
-        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Springshot.GmServer"))
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        foreach (var argument in (string[])["--data-dir", _folder, "--exit-with-input", "true", "--log-level", "Warning"])
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        using var server = Process.Start(start)!;
-        Assert.StartsWith("GM server listening at", await server.StandardOutput.ReadLineAsync(), StringComparison.Ordinal);
+        using var server = GmServerChild.Start(["--data-dir", _folder.Path, "--exit-with-input", "true", "--log-level", "Warning"]);
+        Assert.StartsWith("https://127.0.0.1:", await server.WaitUntilListeningAsync(GmServerChild.DefaultStartLimit), StringComparison.Ordinal);
 
         // The system closes a dead parent's end of the pipe; closing it here is the same for the child.
-        server.StandardInput.Close();
+        server.Process.StandardInput.Close();
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-        await server.WaitForExitAsync(limit.Token);
+        await server.Process.WaitForExitAsync(limit.Token);
 
-        Assert.Equal(0, server.ExitCode);
+        Assert.Equal(0, server.Process.ExitCode);
     }
 }

@@ -8,22 +8,22 @@ namespace App.Tests.Hosting;
 
 public sealed class GmConnectionTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("springshot-gm-").FullName;
+    private readonly TempFolder _folder = new("springshot-gm-");
 
     public void Dispose()
     {
         ProcessState.Reset();
-        Directory.Delete(_folder, recursive: true);
+        _folder.Dispose();
     }
 
     [Fact]
     public async Task Offline_ClientBecomesReadyWithoutAnyServer()
     {
-        var services = new DesktopApplicationServices(_folder, "com.springshot.test");
+        var services = new DesktopApplicationServices(_folder.Path, "com.springshot.test");
         using var host = new HeadlessHost(services);
         var options = HostOptions.Parse(["--offline"]);
 
-        await using var connection = GmConnection.Start(options, new DeploymentSettings(), _folder, services);
+        await using var connection = GmConnection.Start(options, new DeploymentSettings(), _folder.Path, services);
 
         Assert.Equal("offline", connection.Mode);
         Assert.Equal(NetworkReachability.NotReachable, services.Reachability);
@@ -36,9 +36,9 @@ public sealed class GmConnectionTests : IDisposable
     [InlineData("12", 12)]
     public void External_GameIdFromTheOptionOrTheSettings_ZeroPlaysOfflineWithTheReason(string? option, int gameId)
     {
-        var services = new DesktopApplicationServices(_folder, "com.springshot.test");
+        var services = new DesktopApplicationServices(_folder.Path, "com.springshot.test");
         using var host = new HeadlessHost(services);
-        File.WriteAllText(Path.Combine(_folder, GmConnection.SecretKeyFileName), "a-test-secret");
+        File.WriteAllText(Path.Combine(_folder.Path, GmConnection.SecretKeyFileName), "a-test-secret");
         Environment.SetEnvironmentVariable(GmConnection.SecretKeyVariable, null);
         var args = new List<string> { "--gm-url", "https://127.0.0.1:1/tracker" };
         if (option is not null)
@@ -46,7 +46,7 @@ public sealed class GmConnectionTests : IDisposable
             args.AddRange(["--gm-game-id", option]);
         }
 
-        GmConnection.Start(HostOptions.Parse(args), new DeploymentSettings(), _folder, services);
+        GmConnection.Start(HostOptions.Parse(args), new DeploymentSettings(), _folder.Path, services);
         host.RunFrames(2);
 
         Assert.Equal(gameId, TalGm.Config!.GameId);
@@ -60,12 +60,12 @@ public sealed class GmConnectionTests : IDisposable
     [Fact]
     public void External_WithoutSecretKey_IsAOneLineError()
     {
-        var services = new DesktopApplicationServices(_folder, "com.springshot.test");
+        var services = new DesktopApplicationServices(_folder.Path, "com.springshot.test");
         using var host = new HeadlessHost(services);
         var options = HostOptions.Parse(["--gm-url", "https://127.0.0.1:1/tracker"]);
         Environment.SetEnvironmentVariable(GmConnection.SecretKeyVariable, null);
 
-        var error = Assert.Throws<FormatException>(() => GmConnection.Start(options, new DeploymentSettings(), _folder, services));
+        var error = Assert.Throws<FormatException>(() => GmConnection.Start(options, new DeploymentSettings(), _folder.Path, services));
 
         Assert.Contains(GmConnection.SecretKeyFileName, error.Message);
     }

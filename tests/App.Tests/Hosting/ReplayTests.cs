@@ -38,9 +38,9 @@ public sealed class ReplayTests : IClassFixture<ReplayTests.RecordedLevel>
     public void Replay_InAWindow_EndsWithTheHashOfTheHeadlessReplay()
     {
         var path = _level.PathOrSkip();
-        var xvfb = AppProcess.FindOnPath("xvfb-run");
+        AppProcess.CanShowWindow(out var wrapper);
 
-        var windowed = AppProcess.Run(["--replay", path, "--replay-window"], wrapper: AppProcess.HasDisplay ? null : xvfb);
+        var windowed = AppProcess.Run(["--replay", path, "--replay-window"], wrapper);
         var headless = Replay(path);
 
         Assert.True(windowed.ExitCode == 0, $"exit code {windowed.ExitCode}: {windowed.Output}{windowed.Error}");
@@ -66,22 +66,15 @@ public sealed class ReplayTests : IClassFixture<ReplayTests.RecordedLevel>
     [Fact]
     public void Replay_FileWithABadLine_ExitsWithTheFileAndLineNamed()
     {
-        var folder = Directory.CreateTempSubdirectory("springshot-replay-bad-").FullName;
-        try
-        {
-            var path = Path.Combine(folder, "bad.rec");
-            File.WriteAllLines(path, ["springshot-run 1", "seed 7", "f 3c888889", "k 9999 1"]);
+        using var folder = new TempFolder("springshot-replay-bad-");
+        var path = folder.File("bad.rec");
+        File.WriteAllLines(path, ["springshot-run 1", "seed 7", "f 3c888889", "k 9999 1"]);
 
-            var (exitCode, _, error) = AppProcess.Run(["--replay", path]);
+        var (exitCode, _, error) = AppProcess.Run(["--replay", path]);
 
-            Assert.Equal(2, exitCode);
-            Assert.Contains($"{path}: line 4", error, StringComparison.Ordinal);
-            Assert.Contains("not a key", error, StringComparison.Ordinal);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        Assert.Equal(2, exitCode);
+        Assert.Contains($"{path}: line 4", error, StringComparison.Ordinal);
+        Assert.Contains("not a key", error, StringComparison.Ordinal);
     }
 
     private static (int ExitCode, string Output, string Error) Replay(string path) => AppProcess.Run(["--replay", path, "--replay-every", "60"]);
@@ -94,13 +87,12 @@ public sealed class ReplayTests : IClassFixture<ReplayTests.RecordedLevel>
     {
         public const int Frames = 2400;
 
+        private readonly TempFolder _folder = new("springshot-replay-");
         private readonly string? _skipReason;
 
         public RecordedLevel()
         {
-            Directory = System.IO.Directory.CreateTempSubdirectory("springshot-replay-").FullName;
-            var xvfb = AppProcess.FindOnPath("xvfb-run");
-            if (!AppProcess.HasDisplay && xvfb is null)
+            if (!AppProcess.CanShowWindow(out var wrapper))
             {
                 _skipReason = "no display and no xvfb-run on PATH (install the xvfb package to record a run)";
                 return;
@@ -118,7 +110,7 @@ public sealed class ReplayTests : IClassFixture<ReplayTests.RecordedLevel>
 
             var (exitCode, output, error) = AppProcess.Run(
                 ["--autoplay", "--log-level", "info", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--record", Path, "--data-dir", data],
-                wrapper: AppProcess.HasDisplay ? null : xvfb);
+                wrapper);
             Assert.True(exitCode == 0, $"the recorded run failed with {exitCode}: {error}");
             // A whole level: the game-over panel opened, and the GM server's answers were recorded.
             Assert.Contains("GameoverPanel", output, StringComparison.Ordinal);
@@ -126,7 +118,7 @@ public sealed class ReplayTests : IClassFixture<ReplayTests.RecordedLevel>
             Assert.Contains(File.ReadLines(Path), line => line.StartsWith($"pref {Convert.ToBase64String("qualitySetting"u8)} ", StringComparison.Ordinal));
         }
 
-        public string Directory { get; }
+        public string Directory => _folder.Path;
 
         public string? Path { get; }
 
@@ -136,6 +128,6 @@ public sealed class ReplayTests : IClassFixture<ReplayTests.RecordedLevel>
             return Path!;
         }
 
-        public void Dispose() => System.IO.Directory.Delete(Directory, recursive: true);
+        public void Dispose() => _folder.Dispose();
     }
 }

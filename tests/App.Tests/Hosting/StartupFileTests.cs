@@ -8,16 +8,16 @@ namespace App.Tests.Hosting;
 /// </summary>
 public sealed class StartupFileTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("springshot-startup-").FullName;
+    private readonly TempFolder _folder = new("springshot-startup-");
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     [Theory]
     [InlineData("device-id")]
     [InlineData("screenshot")]
     public void UnusableFile_OneLineNamingItAndExitCode2(string which)
     {
-        var data = Path.Combine(_folder, "data");
+        var data = Path.Combine(_folder.Path, "data");
         Directory.CreateDirectory(data);
         string named;
         var args = new List<string> { "--offline", "--frames", "1", "--data-dir", data };
@@ -29,7 +29,7 @@ public sealed class StartupFileTests : IDisposable
         }
         else
         {
-            var notAFolder = Path.Combine(_folder, "plain-file");
+            var notAFolder = Path.Combine(_folder.Path, "plain-file");
             File.WriteAllText(notAFolder, "");
             named = Path.Combine(notAFolder, "shots", "last.png");
             args.AddRange(["--screenshot", named]);
@@ -46,7 +46,7 @@ public sealed class StartupFileTests : IDisposable
     [SkippableFact]
     public void SecondInstanceOnTheSameDataFolder_ExitsWithCode2NamingTheFolder()
     {
-        var data = Path.Combine(_folder, "data");
+        var data = Path.Combine(_folder.Path, "data");
         Directory.CreateDirectory(data);
         // The first holder of the folder's lock is the flock program (a first host would need a
         // display to keep running); it holds the same lock until its input closes.

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace App.Tests.Hosting;
 
 /// <summary>
@@ -17,50 +15,20 @@ public sealed class WindowPresentTests
     {
         using var screen = XScreen.Start(700, 1000);
         Skip.If(screen is null, "no Xvfb on PATH, or it did not start (install the xvfb package to run the window test)");
-        var dataDirectory = Directory.CreateTempSubdirectory("springshot-present-").FullName;
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        var frameLog = Path.Combine(dataDirectory, "frames.log");
-        foreach (var arg in new[] { AppProcess.AppDll, "--scene", "sandbox", "--frames", "100000", "--data-dir", dataDirectory, "--frame-log", frameLog })
-        {
-            start.ArgumentList.Add(arg);
-        }
+        using var data = new TempFolder("springshot-present-");
+        var frameLog = data.File("frames.log");
+        using var host = AppProcess.Launch(
+            ["--scene", "sandbox", "--frames", "100000", "--data-dir", data.Path, "--frame-log", frameLog, .. (inline ? new[] { "--inline-render" } : [])],
+            environment: new Dictionary<string, string?> { ["DISPLAY"] = screen.Display });
+        Assert.Equal(1, screen.DistinctColours());
+        // Polled until the frames arrive (a guard, not a timing check): the host starts in a few seconds.
+        var colours = 1;
+        host.WaitFor(() => (colours = screen.DistinctColours()) > 500, TimeSpan.FromSeconds(60));
 
-        if (inline)
-        {
-            start.ArgumentList.Add("--inline-render");
-        }
-
-        start.Environment["DISPLAY"] = screen.Display;
-        start.Environment["MALLOC_TRIM_THRESHOLD_"] = "1073741824";
-        using var host = Process.Start(start)!;
-        host.BeginOutputReadLine();
-        host.BeginErrorReadLine();
-        try
-        {
-            Assert.Equal(1, screen.DistinctColours());
-            // Polled until the frames arrive (a guard, not a timing check): the host starts in a few seconds.
-            var colours = 1;
-            for (var attempt = 0; attempt < 240 && colours <= 500 && !host.HasExited; attempt++)
-            {
-                host.WaitForExit(TimeSpan.FromMilliseconds(250));
-                colours = screen.DistinctColours();
-            }
-
-            Assert.False(host.HasExited, $"the host exited early with code {(host.HasExited ? host.ExitCode : 0)}");
-            Assert.True(colours > 500, $"only {colours} distinct colours on the screen: no frame reached the window");
-            using var log = new StreamReader(new FileStream(frameLog, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
-            Assert.Equal($"present {presentPath}", log.ReadLine());
-            Assert.StartsWith("frame 0 ", log.ReadLine());
-        }
-        finally
-        {
-            if (!host.HasExited)
-            {
-                host.Kill(entireProcessTree: true);
-            }
-
-            host.WaitForExit();
-            Directory.Delete(dataDirectory, recursive: true);
-        }
+        Assert.False(host.Process.HasExited, $"the host exited early with code {(host.Process.HasExited ? host.Process.ExitCode : 0)}");
+        Assert.True(colours > 500, $"only {colours} distinct colours on the screen: no frame reached the window");
+        using var log = new StreamReader(new FileStream(frameLog, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        Assert.Equal($"present {presentPath}", log.ReadLine());
+        Assert.StartsWith("frame 0 ", log.ReadLine());
     }
 }

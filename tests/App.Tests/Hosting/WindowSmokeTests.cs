@@ -74,25 +74,17 @@ public class WindowSmokeTests
     /// <summary>Runs the host on a scene for 120 frames (or <paramref name="frames"/>) in a fresh data folder, with <paramref name="extraArgs"/>, and reads its last frame.</summary>
     private static PngReader RunSceneForScreenshot(string scene, int frames = 120, params string[] extraArgs)
     {
-        var xvfb = AppProcess.FindOnPath("xvfb-run");
-        Skip.If(!AppProcess.HasDisplay && xvfb is null, "no display and no xvfb-run on PATH (install the xvfb package to run the window smoke test)");
-        var dataDirectory = Directory.CreateTempSubdirectory("springshot-smoke-").FullName;
-        var screenshot = Path.Combine(dataDirectory, "last-frame.png");
-        try
-        {
-            var (exitCode, _, error) = AppProcess.Run(
-                ["--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", screenshot, "--data-dir", dataDirectory, .. extraArgs],
-                wrapper: AppProcess.HasDisplay ? null : xvfb);
+        Skip.IfNot(AppProcess.CanShowWindow(out var wrapper), "no display and no xvfb-run on PATH (install the xvfb package to run the window smoke test)");
+        using var data = new TempFolder("springshot-smoke-");
+        var screenshot = data.File("last-frame.png");
+        var (exitCode, _, error) = AppProcess.Run(
+            ["--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", screenshot, "--data-dir", data.Path, .. extraArgs],
+            wrapper);
 
-            Assert.True(exitCode == 0, $"exit code {exitCode}: {error}");
-            var png = PngReader.Read(screenshot);
-            Assert.Equal((540, 960), (png.Width, png.Height));
-            return png;
-        }
-        finally
-        {
-            Directory.Delete(dataDirectory, recursive: true);
-        }
+        Assert.True(exitCode == 0, $"exit code {exitCode}: {error}");
+        var png = PngReader.Read(screenshot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        return png;
     }
 
     private static void AssertManyColours(PngReader png, int minimum = 500)

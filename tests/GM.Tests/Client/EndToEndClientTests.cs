@@ -27,15 +27,15 @@ public sealed class EndToEndClientTests : IAsyncLifetime
         RemoteSettingsJson = "{\"idfaAuthorizationInterval\":9,\"e2eGreeting\":\"hello\"}",
     };
 
-    private readonly string _folder = Directory.CreateTempSubdirectory("gm-e2e").FullName;
+    private readonly TempFolder _folder = new("gm-e2e");
     private GmServerHost _server = null!;
     private HeadlessHost? _host;
     private CapturingLogSink _log = new();
     private readonly List<string> _allLines = [];
 
-    private string ServerFolder => Path.Combine(_folder, "server");
+    private string ServerFolder => Path.Combine(_folder.Path, "server");
 
-    private string PrefsPath => Path.Combine(_folder, "prefs.db");
+    private string PrefsPath => Path.Combine(_folder.Path, "prefs.db");
 
     public async Task InitializeAsync() =>
         _server = await GmServerHost.StartAsync(new GmServerOptions { DataDirectory = ServerFolder, Served = _served });
@@ -44,7 +44,7 @@ public sealed class EndToEndClientTests : IAsyncLifetime
     {
         EndRun();
         await _server.DisposeAsync();
-        Directory.Delete(_folder, true);
+        _folder.Dispose();
     }
 
     /// <summary>One run of the application on this device: a fresh process state over the same preferences file.</summary>

@@ -76,11 +76,11 @@ public sealed class GmFixture : IDisposable
 /// </summary>
 public sealed class DevicePrefsFile : IDisposable
 {
-    private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("gm-device");
+    private readonly TempFolder _folder = new("gm-device");
 
     public DevicePrefsFile() => GmFixture.UseStoreFile(Path);
 
-    public string Path => System.IO.Path.Combine(_folder.FullName, "prefs.db");
+    public string Path => _folder.File("prefs.db");
 
     /// <summary>A later run of the device: a fresh process state, the same file.</summary>
     public GmFixture NextRun()
@@ -94,6 +94,6 @@ public sealed class DevicePrefsFile : IDisposable
     public void Dispose()
     {
         Prefs.Store = new InMemoryPrefsStore();
-        _folder.Delete(true);
+        _folder.Dispose();
     }
 }

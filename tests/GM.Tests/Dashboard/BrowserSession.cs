@@ -15,9 +15,9 @@ internal sealed class BrowserSession : IDisposable
     public const string DriverPath = "/usr/bin/chromedriver";
     public const string BrowserPath = "/usr/bin/chromium";
 
-    private readonly string _profile;
+    private readonly TempFolder _profile;
 
-    private BrowserSession(ChromeDriver driver, string profile)
+    private BrowserSession(ChromeDriver driver, TempFolder profile)
     {
         Driver = driver;
         _profile = profile;
@@ -35,15 +35,14 @@ internal sealed class BrowserSession : IDisposable
             return null;
         }
 
-        var profile = Path.Combine(Path.GetTempPath(), "gm-dashboard-browser-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(profile);
+        var profile = new TempFolder("gm-dashboard-browser-");
         var service = ChromeDriverService.CreateDefaultService(Path.GetDirectoryName(DriverPath)!, Path.GetFileName(DriverPath));
         service.SuppressInitialDiagnosticInformation = true;
         service.HideCommandPromptWindow = true;
         var options = new ChromeOptions { BinaryLocation = BrowserPath, AcceptInsecureCertificates = true };
         options.AddArguments("--headless=new", "--window-size=1280,1000", "--disable-gpu", "--disable-dev-shm-usage",
             "--disable-background-networking", "--disable-component-update", "--disable-sync", "--no-first-run",
-            "--no-default-browser-check", "--user-data-dir=" + profile);
+            "--no-default-browser-check", "--user-data-dir=" + profile.Path);
         if (Environment.UserName == "root")
         {
             // Chromium's sandbox cannot start as root.
@@ -60,6 +59,7 @@ internal sealed class BrowserSession : IDisposable
         catch (WebDriverException e)
         {
             whyNot = "chromium did not start: " + e.Message;
+            profile.Dispose();
             return null;
         }
     }
@@ -114,13 +114,6 @@ internal sealed class BrowserSession : IDisposable
     {
         Driver.Quit();
         Driver.Dispose();
-        try
-        {
-            Directory.Delete(_profile, recursive: true);
-        }
-        catch (IOException)
-        {
-            // The browser may still be letting go of its profile; the temp folder is cleaned by the system.
-        }
+        _profile.Dispose();
     }
 }

@@ -127,6 +127,14 @@ public sealed class DeploymentTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task Process_ExitsBeforeItListens_StartRefusedWithWhatItSaid()
+    {
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => ServerProcess.StartAsync("--data-dir", _folder.Path, "--port", "nope"));
+
+        Assert.Contains("Listen:Port: 'nope'", error.Message, StringComparison.Ordinal);
+    }
+
     /// <summary>A leaf and its root in one PEM file (as authorities deliver a chain) and the leaf's key in another.</summary>
     private static (string Certificate, string Key) WritePemPair(string folder)
     {

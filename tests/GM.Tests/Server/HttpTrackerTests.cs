@@ -256,4 +256,39 @@ public sealed class HttpTrackerTests : IAsyncLifetime
         var requests = JsonNode.Parse((await RawHttps.PostFormAsync(_host, "/admin/requests", ("adminToken", _host.AdminToken), ("endpoint", "initialize"))).Body)!.AsArray();
         Assert.Equal(["fail 502", "fail 502", null], requests.Select(r => r!["fault"]?.GetValue<string>()));
     }
+
+    [Fact]
+    public async Task Admin_Exports_WholeAcrossThePagesTheyAreReadIn()
+    {
+        // More players than one read of an export takes, so each answer is put together from several.
+        const int Rows = 2345;
+        for (var i = 0; i < Rows; i++)
+        {
+            var player = _host.Store.RegisterDevice(_host.GameId, new("device-" + i, 0, 3, null, null, null, null, 0, null, null, null), null, i).PlayerId;
+            _host.Store.AddRequest(i % 2 == 0 ? "payment" : "initialize", 200, 0, player, null, null, i);
+            _host.Store.MergeProgress(player, [new("L001", 1, i, 1)], i);
+        }
+
+        // Sessions arrive out of player order, as they do: the last players report first.
+        foreach (var player in _host.Store.GetPlayers().Reverse())
+        {
+            _host.Store.AddLegacySession(player.PlayerId, 60, 0, 0, 0, Rows);
+        }
+
+        async Task<JsonArray> View(string view, params (string, string)[] fields) =>
+            JsonNode.Parse((await RawHttps.PostFormAsync(_host, "/admin/" + view, [("adminToken", _host.AdminToken), .. fields])).Body)!.AsArray();
+        var players = JsonNode.Parse((await RawHttps.SendAsync(_host, "GET", "/admin/players", null, [], ("X-Admin-Token", _host.AdminToken))).Body)!.AsArray();
+        var payments = await View("requests", ("endpoint", "payment"));
+        var progress = await View("progress");
+        var sessions = await View("sessions");
+        var one = await View("players", ("playerId", "7"));
+
+        Assert.Equal(_host.Store.GetPlayers().Select(p => p.DeviceId), players.Select(p => p!["deviceId"]!.GetValue<string>()));
+        Assert.Equal(_host.Store.GetRequests("payment").Select(r => r.Id), payments.Select(r => r!["id"]!.GetValue<long>()));
+        Assert.Equal((Rows + 1) / 2, payments.Count);
+        Assert.Equal(_host.Store.GetProgress().Select(p => (p.PlayerId, p.StepDuration)),
+            progress.Select(p => (p!["playerId"]!.GetValue<long>(), p["stepDuration"]!.GetValue<long>())));
+        Assert.Equal(_host.Store.GetLegacySessions().Select(s => s.Id).Order(), sessions.Select(s => s!["id"]!.GetValue<long>()).Order());
+        Assert.Equal("device-6", Assert.Single(one)!["deviceId"]!.GetValue<string>());
+    }
 }

@@ -17,26 +17,6 @@ internal sealed class ManualTimeProvider(DateTimeOffset start) : TimeProvider
     public void Advance(TimeSpan by) => Now += by;
 }
 
-/// <summary>A fresh folder under the temp directory, removed on dispose.</summary>
-internal sealed class TempFolder : IDisposable
-{
-    public TempFolder() => Directory.CreateDirectory(Path);
-
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "gm-server-tests", Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still open by a stopping server; the temp folder is cleaned by the system.
-        }
-    }
-}
-
 /// <summary>Keeps every formatted log line, from any thread.</summary>
 internal sealed class CapturingLoggerProvider : ILoggerProvider
 {

@@ -163,6 +163,86 @@ public abstract class StoreContractTests : IDisposable
         Assert.Equal(1020, store.GetRequests().Min(r => r.ReceivedMs));
     }
 
+    [SkippableFact]
+    public void RecentPlayers_LastSeenFirst_TiesNewerIdFirst_Limited()
+    {
+        var store = Open();
+        var a = store.RegisterDevice(1, Device("a"), null, 100).PlayerId;
+        var b = store.RegisterDevice(1, Device("b"), null, 200).PlayerId;
+        var c = store.RegisterDevice(1, Device("c"), null, 300).PlayerId;
+        var d = store.RegisterDevice(2, Device("d"), null, 300).PlayerId;
+        store.RegisterDevice(1, Device("a"), null, 400);
+
+        Assert.Equal([a, d, c, b], store.GetRecentPlayers(10).Select(p => p.PlayerId));
+        Assert.Equal([a, d], store.GetRecentPlayers(2).Select(p => p.PlayerId));
+        Assert.Empty(store.GetRecentPlayers(0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => store.GetRecentPlayers(-1));
+    }
+
+    [SkippableFact]
+    public void PagedReads_AfterTheLastRowOfThePageBefore_TogetherTheWholeRead()
+    {
+        var store = Open();
+        for (var i = 0; i < 7; i++)
+        {
+            var player = store.RegisterDevice(1, Device("device-" + i), null, i).PlayerId;
+            store.AddRequest(i % 3 == 0 ? "payment" : "initialize", 200, 0, player, null, null, i);
+            store.SetPushToken(player, "push-" + i, i);
+            store.AddLegacySession(player, i, 0, 0, 0, i);
+        }
+
+        static List<T> ReadAll<T>(Func<T?, IReadOnlyList<T>> page)
+            where T : class
+        {
+            List<T> all = [];
+            for (var rows = page(null); rows.Count > 0; rows = page(rows[^1]))
+            {
+                all.AddRange(rows);
+            }
+
+            return all;
+        }
+
+        Assert.Equal(store.GetPlayers(), ReadAll<PlayerRecord>(last => store.GetPlayersAfter(last?.PlayerId ?? 0, 3)));
+        Assert.Equal(store.GetRequests(), ReadAll<RequestRecord>(last => store.GetRequestsAfter(null, last?.Id ?? 0, 2)));
+        Assert.Equal(store.GetRequests("/Payment"), ReadAll<RequestRecord>(last => store.GetRequestsAfter("/Payment", last?.Id ?? 0, 2)));
+        Assert.Equal(3, store.GetRequestsAfter("payment", 0, 10).Count);
+        var players = store.GetPlayers().Select(p => p.PlayerId).ToList();
+        var range = new PlayerRange(players[1], players[4]);
+        Assert.Equal(players[2..5], store.GetPushTokens(players: range).Select(t => t.PlayerId));
+        Assert.Equal(players[2..5], store.GetLegacySessions(players: range).Select(t => t.PlayerId));
+        Assert.Equal([players[3]], store.GetPushTokens(players[3], range).Select(t => t.PlayerId));
+    }
+
+    [SkippableFact]
+    public void Totals_SummedPerQuarterHourOfTheWindow()
+    {
+        var store = Open();
+        const long Quarter = 15 * 60_000;
+        var player = store.RegisterDevice(1, Device("device-a"), null, 0).PlayerId;
+        ImpressionReport rewarded = new("net-a", null, "Rewarded Video", 2, 0.125, null);
+        store.StoreSessionEntries(player, [new("k1", 60, "{}") { Impressions = [rewarded] }], 4 * Quarter + 1);
+        store.StoreSessionEntries(player, [new("k2", 60, "{}") { Impressions = [rewarded] }], 5 * Quarter - 1);
+        store.StoreSessionEntries(player, [new("k3", 30, "{}") { Impressions = [rewarded] }], 5 * Quarter);
+        store.StoreSessionEntries(player, [new("late", 9, "{}") { Impressions = [rewarded] }], 8 * Quarter);
+        store.AddLegacySession(player, 60, 0, 0, 0, 4 * Quarter + 2);
+        store.AddPayment(player, false, "r", "0.99", "EUR", true, 4 * Quarter, "coins");
+        store.AddPayment(player, false, "r", "0.99", "EUR", true, 4 * Quarter + 5, "coins");
+        store.AddPayment(player, false, "r", "oops", null, true, 4 * Quarter + 6);
+        store.AddPerformance(1, null, null, 7, 55, 60, 4 * Quarter);
+        store.AddPerformance(1, null, null, 7, 45, 58, 5 * Quarter);
+        store.AddPerformance(1, null, null, 10, 60, 60, 5 * Quarter);
+        store.AddPerformance(1, null, null, 10, 1, 1, 8 * Quarter);
+        var window = new TimeWindow(4 * Quarter, 8 * Quarter);
+
+        Assert.Equal([(4 * Quarter, 60, 3), (5 * Quarter, 30, 1)], store.GetSessionLengths(window).Select(l => (l.AtMs, l.Duration, l.Count)));
+        Assert.Equal([(4 * Quarter, "net-a", "Rewarded Video", 4L, 0.25), (5 * Quarter, "net-a", "Rewarded Video", 2L, 0.125)],
+            store.GetImpressionTotals(window).Select(i => (i.AtMs, i.Network!, i.UnitFormat!, i.WatchCount, i.Revenue)));
+        Assert.Equal([("coins", "EUR", "0.99", 2), (null, null, "oops", 1)],
+            store.GetPaymentTotals(window).OrderBy(p => p.Price, StringComparer.Ordinal).Select(p => (p.Product, p.Currency, p.Price, p.Count)));
+        Assert.Equal([(7, 2, 100L, 118L), (10, 1, 60L, 60L)], store.GetQualityTotals(window).Select(q => (q.QualitySetting, q.Reports, q.InitialFpsSum, q.FinalFpsSum)));
+    }
+
     [SkippableTheory]
     [InlineData("device-ab", new[] { "device-ab" })]
     [InlineData("device-a", new[] { "device-ab", "device-ac" })]
@@ -198,7 +278,7 @@ public abstract class StoreContractTests : IDisposable
 
         var reopened = Open();
 
-        Assert.Equal(5, reopened.SchemaVersion);
+        Assert.Equal(6, reopened.SchemaVersion);
         Assert.Equal(player, reopened.FindPlayerByDevice("device-a")?.PlayerId);
         Assert.Equal("Second", reopened.FindGame(555_555)?.Name);
         Assert.Null(reopened.FindGame(1));
@@ -321,7 +401,7 @@ public sealed class PostgresStoreTests(PostgresFixture postgres) : StoreContract
 
 public sealed class RequestLogPrunerTests : IDisposable
 {
-    private readonly GM.Tests.Server.TempFolder _folder = new();
+    private readonly TempFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
 

@@ -3,7 +3,7 @@ using Engine.Storage;
 using Springshot.Game;
 using Springshot.Game.Autoplay;
 using Springshot.Game.Levels;
-using Springshot.Game.Flow;
+using Springshot.Game.Gameplay;
 using Springshot.GmServer.Hosting;
 using TalvexGM;
 

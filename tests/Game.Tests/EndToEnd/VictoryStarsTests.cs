@@ -1,5 +1,4 @@
 using Springshot.Game.Autoplay;
-using Springshot.Game.Flow;
 using Springshot.Game.Screens;
 using TalvexNavigation;
 

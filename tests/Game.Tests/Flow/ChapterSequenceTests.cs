@@ -3,7 +3,6 @@ using Engine.Input;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Rendering;
-using Springshot.Game.Flow;
 using Springshot.Game.Gameplay;
 
 namespace Game.Tests.Flow;

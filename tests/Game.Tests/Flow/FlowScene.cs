@@ -114,7 +114,7 @@ internal sealed class FlowScene : IDisposable
 
     public InGameController InGame { get; }
 
-    public LevelBehaviour Level => InGame.CurrentLevel!;
+    public LevelBehaviour Level => (LevelBehaviour)InGame.CurrentLevel!;
 
     /// <summary>The game-over panel's parameters while it is shown.</summary>
     public GameOverPanelParams? ShownGameOver =>

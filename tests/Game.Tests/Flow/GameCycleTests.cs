@@ -94,7 +94,7 @@ public class GameCycleTests
         // exactly one end handler waits for this cycle.
         Assert.Equal(1, InGameController.GameStarted.Count);
         Assert.Equal(2, InGameController.GameEnded.Count);
-        Assert.Single(Scene.FindObjectsOfType<LevelBehaviour>());
+        Assert.Single(Scene.FindObjectsOfType<LevelBehaviourBase>());
     }
 
     [Theory]

@@ -4,6 +4,7 @@ using Engine.Input;
 using Engine.UI;
 using Game.Tests.EndToEnd;
 using Springshot.Game.Flow;
+using Springshot.Game.Gameplay;
 using Springshot.Game.Screens;
 using TalvexNavigation;
 using TalvexNavigation.Models;
@@ -37,7 +38,7 @@ internal sealed class PauseMenuGame : IDisposable
 
     public static MainMenuPanel Menu => (MainMenuPanel)Nav.Panel!.GetPanelView(CommonContentTypes.MainMenuPanel)!;
 
-    public static LevelBehaviour Level => InGameController.Instance!.CurrentLevel!;
+    public static LevelBehaviour Level => (LevelBehaviour)InGameController.Instance!.CurrentLevel!;
 
     public static int Hearts => ((InGamePanel)Nav.Panel!.GetPanelView(GameContentTypes.InGamePanel)!).PlayerLife!.Lives.Count;
 

@@ -11,19 +11,15 @@ namespace Runtime.Tests.Stats;
 /// </summary>
 public abstract class StatStoreFixture : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "stats-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new("stats-tests-");
 
-    protected StatStoreFixture()
-    {
-        Directory.CreateDirectory(_folder);
-        Host = Start();
-    }
+    protected StatStoreFixture() => Host = Start();
 
     protected HeadlessHost Host { get; private set; }
 
     protected CapturingLogSink Sink { get; private set; } = new();
 
-    protected string FilePath => Path.Combine(_folder, "prefs.db");
+    protected string FilePath => _folder.File("prefs.db");
 
     /// <summary>The game's four stats with their limits and defaults.</summary>
     protected static Dictionary<string, BaseStat> GameStats() => new()
@@ -63,13 +59,6 @@ public abstract class StatStoreFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp folder is harmless.
-        }
+        _folder.Dispose();
     }
 }

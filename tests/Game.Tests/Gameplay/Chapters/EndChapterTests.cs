@@ -3,7 +3,6 @@ using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
 using Springshot.Game.Props;
-using Springshot.Game.Flow;
 using Springshot.Game.Gameplay;
 using TalvexCoroutine;
 

@@ -3,7 +3,6 @@ using Engine.Core;
 using Engine.Physics;
 using Engine.Timing;
 using Springshot.Game.Props;
-using Springshot.Game.Flow;
 using Springshot.Game.Gameplay;
 
 namespace Game.Tests.Gameplay.Chapters;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Timing;
-using Springshot.Game.Flow;
 using Springshot.Game.Gameplay;
 
 namespace Game.Tests.Gameplay.Transitions;

@@ -5,7 +5,6 @@ using Engine.Physics;
 using Engine.Timing;
 using Springshot.Game.Figures;
 using Springshot.Game.Props;
-using Springshot.Game.Flow;
 using Springshot.Game.Gameplay;
 using TalvexCoroutine;
 

@@ -2,7 +2,7 @@ using System.Collections;
 using Engine.Core;
 using TalvexCoroutine;
 
-namespace Springshot.Game.Flow;
+namespace Springshot.Game.Gameplay;
 
 /// <summary>
 /// Carries the player from the end of its chapter to the start of the next one. A transition calls

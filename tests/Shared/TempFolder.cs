@@ -1,13 +1,10 @@
-namespace Engine.Tests.Storage;
+namespace Springshot.TestSupport;
 
 /// <summary>A fresh folder under the system temp folder, deleted with everything in it on dispose.</summary>
 public sealed class TempFolder : IDisposable
 {
-    public TempFolder()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "springshot-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
+    /// <summary>Makes the folder; its name starts with <paramref name="prefix"/>, so a leftover one says which tests left it.</summary>
+    public TempFolder(string prefix = "springshot-tests-") => Path = Directory.CreateTempSubdirectory(prefix).FullName;
 
     public string Path { get; }
 
@@ -21,7 +18,7 @@ public sealed class TempFolder : IDisposable
         }
         catch (IOException)
         {
-            // A leftover temp folder is harmless.
+            // A file still held by a stopping child process; the system cleans its temp folder.
         }
     }
 }

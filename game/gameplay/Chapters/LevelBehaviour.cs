@@ -2,34 +2,28 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Platform;
 using Engine.Rendering;
-using Springshot.Game.Gameplay;
 using TalvexCoroutine;
 using Springshot.Game.Audio;
+using Springshot.Game.Flow;
 
-namespace Springshot.Game.Flow;
+namespace Springshot.Game.Gameplay;
 
 /// <summary>
 /// The root of a level: holds the player, its tracker and camera and the chapters in play order;
 /// starts the first chapter on the first tap, advances chapter by chapter and completes the level.
+/// The game cycle sees only its <see cref="LevelBehaviourBase"/> side.
 /// </summary>
-public sealed class LevelBehaviour : Behaviour
+public sealed class LevelBehaviour : LevelBehaviourBase
 {
     private int _selectedChapterIndex;
     private Action? _beginFirstChapter;
-    private Action? _showTitle;
+    private Action? _onHudShown;
     private bool _started;
 
-    static LevelBehaviour() => ProcessState.OnReset(() =>
-    {
-        Started.Clear();
-        Completed.Clear();
-    });
+    static LevelBehaviour() => ProcessState.OnReset(Started.Clear);
 
     /// <summary>Raised when the first chapter begins.</summary>
     public static StaticEvent Started { get; } = new();
-
-    /// <summary>Raised when the level is over, with whether it was won.</summary>
-    public static StaticEvent<bool> Completed { get; } = new();
 
     /// <summary>The player's starting health, copied into the player at initialization.</summary>
     public int Health { get; set; } = 3;
@@ -57,9 +51,6 @@ public sealed class LevelBehaviour : Behaviour
     /// <summary>The chapters in play order.</summary>
     public List<ChapterBehaviourBase> Chapters { get; set; } = [];
 
-    /// <summary>True once <see cref="Complete"/> ran: the result is decided, even while <see cref="Completed"/> is still to come.</summary>
-    public bool IsComplete { get; private set; }
-
     public ChapterBehaviourBase CurrentChapter => Chapters[_selectedChapterIndex];
 
     public ChapterBehaviourBase LastChapter => Chapters[^1];
@@ -73,7 +64,7 @@ public sealed class LevelBehaviour : Behaviour
     /// player still, sets the skybox and the player's health, initializes every chapter in order and
     /// calls <paramref name="onInitialized"/>.
     /// </summary>
-    public void Initialize(Action? onInitialized)
+    public override void Initialize(Action? onInitialized)
     {
         _beginFirstChapter ??= BeginFirstChapter;
         LevelHud.Current?.PlayTapTutorial(LevelHud.TapTutorialText, _beginFirstChapter);
@@ -89,10 +80,9 @@ public sealed class LevelBehaviour : Behaviour
         }
 
         onInitialized?.Invoke();
-        // The in-game panel may come in a frame later (after the loading panel): the title waits for it.
-        _showTitle ??= ShowTitle;
-        CoroutineController.DoAfterCondition(LevelHud.IsShown, _showTitle);
-        CoroutineController.DoAfterCondition(LevelHud.IsShown, LevelHud.ResetHitCount);
+        // The in-game panel may come in a frame later (after the loading panel): the title and the hit count wait for it.
+        _onHudShown ??= OnHudShown;
+        CoroutineController.DoAfterCondition(LevelHud.IsShown, _onHudShown);
     }
 
     /// <summary>Ends the current chapter and begins the next one; past the last nothing begins.</summary>
@@ -112,7 +102,7 @@ public sealed class LevelBehaviour : Behaviour
 
     /// <summary>
     /// Ends the level: the HUD's lives are reset; on a win the confetti launches and the player
-    /// dances; <see cref="Completed"/> follows after <paramref name="delayTime"/> real seconds.
+    /// dances; <see cref="LevelBehaviourBase.Completed"/> follows after <paramref name="delayTime"/> real seconds.
     /// </summary>
     public void Complete(bool isSuccess, float delayTime)
     {
@@ -135,8 +125,14 @@ public sealed class LevelBehaviour : Behaviour
         }
     }
 
+    /// <inheritdoc/>
+    public override int PlayerHealth => PlayerBehaviour.Health;
+
+    /// <summary>Slow motion, which the chapters start, ends with the level: time scale, physics step and view come back.</summary>
+    public override void Abandon() => SlowMotion.Stop();
+
     /// <summary>Called before the level object is destroyed; there is nothing to release.</summary>
-    public void Dispose()
+    public override void Dispose()
     {
     }
 
@@ -172,12 +168,14 @@ public sealed class LevelBehaviour : Behaviour
         }
     }
 
-    private void ShowTitle()
+    private void OnHudShown()
     {
         if (!_started)
         {
             LevelHud.Current?.ShowLevelTitle(Title);
         }
+
+        LevelHud.Current?.ResetHitCount();
     }
 
     private void BeginFirstChapter()

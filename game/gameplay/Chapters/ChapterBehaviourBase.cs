@@ -2,10 +2,9 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Physics;
-using Springshot.Game.Gameplay;
 using TalvexCoroutine;
 
-namespace Springshot.Game.Flow;
+namespace Springshot.Game.Gameplay;
 
 /// <summary>
 /// The base of every chapter: its bots, its transition and start target, and its aiming aids.
