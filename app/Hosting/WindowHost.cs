@@ -56,6 +56,7 @@ public sealed class WindowHost : IDisposable
         Scene = new SceneRenderer();
         Fonts = new FontLibrary(contentDirectory);
         Textures = new TextureCache(contentDirectory);
+        Textures.LoadAll();
         Ui = new UiRenderer(Fonts, Textures);
         _presenter = FramePresenters.Start(renderThread);
         _painter = new FramePainter(Scene, Ui, _presenter);

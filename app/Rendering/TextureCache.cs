@@ -14,6 +14,24 @@ public sealed class TextureCache : IDisposable
 
     public TextureCache(string contentDirectory) => _contentDirectory = contentDirectory;
 
+    /// <summary>
+    /// Loads every PNG in the content folder now (where the GL context is current): decoded on
+    /// first use instead, a large panel's texture lengthened the frame that first showed it.
+    /// </summary>
+    public void LoadAll()
+    {
+        if (!Directory.Exists(_contentDirectory))
+        {
+            return;
+        }
+
+        foreach (var file in Directory.EnumerateFiles(_contentDirectory, "*.png", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            // Keyed as the UI names them: relative to the content folder, with forward slashes.
+            Get(Path.GetRelativePath(_contentDirectory, file).Replace(Path.DirectorySeparatorChar, '/'));
+        }
+    }
+
     internal UiTexture? Get(string path)
     {
         if (_textures.TryGetValue(path, out var cached))
