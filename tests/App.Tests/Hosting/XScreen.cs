@@ -27,7 +27,9 @@ internal sealed partial class XScreen : IDisposable
         }
 
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { "-displayfd", "1", "-nolisten", "tcp", "-screen", "0", $"{width}x{height}x24" })
+        // -noreset: the server otherwise resets when its last client leaves, and refuses the next
+        // connection while it does (the screen reader connects and leaves on every read).
+        foreach (var arg in new[] { "-displayfd", "1", "-nolisten", "tcp", "-noreset", "-screen", "0", $"{width}x{height}x24" })
         {
             start.ArgumentList.Add(arg);
         }
