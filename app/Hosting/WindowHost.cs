@@ -56,6 +56,7 @@ public sealed class WindowHost : IDisposable
         Scene = new SceneRenderer();
         Fonts = new FontLibrary(contentDirectory);
         Textures = new TextureCache(contentDirectory);
+        Textures.LoadAll();
         Ui = new UiRenderer(Fonts, Textures);
         _presenter = FramePresenters.Start(renderThread);
         _painter = new FramePainter(Scene, Ui, _presenter);
@@ -93,7 +94,7 @@ public sealed class WindowHost : IDisposable
 
         // Frames are presented from a thread of their own while this one polls the window's events.
         GlxContext.EnableThreads();
-        SoftwareGlThreads.Limit();
+        SoftwareGlThreads.Limit(width, height);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
         Raylib.InitWindow(width, height, title);

@@ -15,7 +15,8 @@ namespace Springshot.App.Rendering;
 /// Each element is drawn in its own rectangle's space through Raylib's matrix stack, so its pivot,
 /// rotation and scale apply to images and glyphs alike. Plain rectangles that nothing drawn before
 /// them overlaps go first, in one batch through a shader that samples no texture (a software
-/// rasteriser spends most of a rectangle's cost on the texture fetch); the rest follow in order.
+/// rasteriser spends most of a rectangle's cost on the texture fetch); the rest follow in order,
+/// a panel texture's flat middle through the same shader (see <see cref="CoredTextureDraw"/>).
 /// A frame is recorded on the main thread into a <see cref="UiDrawList"/>, which the GL context's
 /// thread draws while the next one is recorded.
 /// </summary>
@@ -131,13 +132,17 @@ public sealed class UiRenderer
                     Raylib.DrawRectangleRec(command.Box, command.Color);
                     break;
                 case UiCommandKind.Texture:
-                    if (_textures.Get(command.TexturePath!) is { } texture)
+                    if (_textures.Get(command.TexturePath!) is not { Texture: var texture, Core: var core })
                     {
-                        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), command.Box, Vector2.Zero, 0, command.Color);
+                        Raylib.DrawRectangleRec(command.Box, command.Color);
+                    }
+                    else if (core is { } flat && _plainShader is { } plain)
+                    {
+                        CoredTextureDraw.Draw(texture, flat, command.Box, command.Color, plain);
                     }
                     else
                     {
-                        Raylib.DrawRectangleRec(command.Box, command.Color);
+                        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), command.Box, Vector2.Zero, 0, command.Color);
                     }
 
                     break;

@@ -4,14 +4,14 @@ namespace Game.Tests;
 
 public sealed class DeploymentSettingsTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("springshot-settings-").FullName;
+    private readonly TempFolder _folder = new("springshot-settings-");
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public void Load_MissingFile_GivesTheDefaults()
     {
-        var settings = DeploymentSettings.Load(_folder);
+        var settings = DeploymentSettings.Load(_folder.Path);
         Assert.Equal("", settings.GmServerUrl);
         Assert.True(settings.PersistentProgressEnabled);
         Assert.Equal(DeploymentSettings.DefaultLevels, settings.Levels);
@@ -20,11 +20,11 @@ public sealed class DeploymentSettingsTests : IDisposable
     [Fact]
     public void Load_GameSection_ReadsLevelsAndFades()
     {
-        File.WriteAllText(Path.Combine(_folder, DeploymentSettings.FileName), """
+        File.WriteAllText(_folder.File(DeploymentSettings.FileName), """
             {"game": {"levels": ["a", "b-2", "C_3"], "crossfadeIn": 0.25, "crossfadeOut": 1}}
             """);
 
-        var settings = DeploymentSettings.Load(_folder);
+        var settings = DeploymentSettings.Load(_folder.Path);
 
         Assert.Equal(["a", "b-2", "C_3"], settings.Levels);
         Assert.Equal((0.25f, 1f), (settings.CrossfadeIn, settings.CrossfadeOut));
@@ -33,13 +33,13 @@ public sealed class DeploymentSettingsTests : IDisposable
     [Fact]
     public void Load_ShippedFile_ReadsEveryField()
     {
-        File.WriteAllText(Path.Combine(_folder, DeploymentSettings.FileName), """
+        File.WriteAllText(_folder.File(DeploymentSettings.FileName), """
             {"gm": {"serverUrl": "https://gm.example/tracker", "gameId": 42, "appStoreId": "123",
                     "desktopUpdateUrl": "https://springshot.example/download",
                     "persistentProgressEnabled": false, "subscriptionEnabled": true}}
             """);
 
-        var settings = DeploymentSettings.Load(_folder);
+        var settings = DeploymentSettings.Load(_folder.Path);
 
         Assert.Equal("https://gm.example/tracker", settings.GmServerUrl);
         Assert.Equal(42, settings.GmGameId);
@@ -66,10 +66,10 @@ public sealed class DeploymentSettingsTests : IDisposable
     [InlineData("""{"game": 3}""", "\"game\"")]
     public void Load_MalformedFile_NamesTheFileAndField(string text, string named)
     {
-        var path = Path.Combine(_folder, DeploymentSettings.FileName);
+        var path = _folder.File(DeploymentSettings.FileName);
         File.WriteAllText(path, text);
 
-        var error = Assert.Throws<FormatException>(() => DeploymentSettings.Load(_folder));
+        var error = Assert.Throws<FormatException>(() => DeploymentSettings.Load(_folder.Path));
 
         Assert.Contains(path, error.Message);
         Assert.Contains(named, error.Message);

@@ -12,18 +12,18 @@ namespace Game.Tests.EndToEnd;
 /// </summary>
 public sealed class ClosingTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("springshot-close-").FullName;
+    private readonly TempFolder _folder = new("springshot-close-");
 
-    private string PrefsPath => Path.Combine(_folder, "prefs.db");
+    private string PrefsPath => _folder.File("prefs.db");
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     private async Task<GmServerHost> StartServer(bool legacy)
     {
         var served = ServedConfig.Load(Path.Combine(AppContext.BaseDirectory, "game-config.json"), overridePath: null);
         return await GmServerHost.StartAsync(new GmServerOptions
         {
-            DataDirectory = Path.Combine(_folder, "server"),
+            DataDirectory = _folder.File("server"),
             Served = served with { GameSettings = served.GameSettings with { LegacyMarketingEnabled = legacy, LiveTuneEnabled = false } },
         });
     }

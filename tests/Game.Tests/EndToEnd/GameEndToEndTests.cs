@@ -11,18 +11,18 @@ namespace Game.Tests.EndToEnd;
 /// </summary>
 public sealed class GameEndToEndTests : IAsyncLifetime
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("springshot-e2e-").FullName;
+    private readonly TempFolder _folder = new("springshot-e2e-");
     private GmServerHost _server = null!;
 
-    private string PrefsPath => Path.Combine(_folder, "prefs.db");
+    private string PrefsPath => _folder.File("prefs.db");
 
     public async Task InitializeAsync() =>
-        _server = await GmServerHost.StartAsync(new GmServerOptions { DataDirectory = Path.Combine(_folder, "server") });
+        _server = await GmServerHost.StartAsync(new GmServerOptions { DataDirectory = _folder.File("server") });
 
     public async Task DisposeAsync()
     {
         await _server.DisposeAsync();
-        Directory.Delete(_folder, recursive: true);
+        _folder.Dispose();
     }
 
     private static string? PlayingLevel => GameRun.CurrentLevel?.SceneObject.Name;

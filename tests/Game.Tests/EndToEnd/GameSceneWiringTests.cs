@@ -17,26 +17,26 @@ namespace Game.Tests.EndToEnd;
 /// </summary>
 public sealed class GameSceneWiringTests : IAsyncLifetime
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("springshot-wiring-").FullName;
+    private readonly TempFolder _folder = new("springshot-wiring-");
     private GmServerHost _server = null!;
 
     public async Task InitializeAsync() =>
         _server = await GmServerHost.StartAsync(new GmServerOptions
         {
-            DataDirectory = Path.Combine(_folder, "server"),
+            DataDirectory = _folder.File("server"),
             Served = new ServedConfig { GameSettings = new ServedGameSettings { MinClientVersion = 999 } },
         });
 
     public async Task DisposeAsync()
     {
         await _server.DisposeAsync();
-        Directory.Delete(_folder, recursive: true);
+        _folder.Dispose();
     }
 
     [Fact]
     public void ServerWantsANewerClient_UpdatePopupShowsOverTheFirstLevelAndStays()
     {
-        using var run = GameRun.Start(_server, Path.Combine(_folder, "prefs.db"), GameRun.ShippedLevels());
+        using var run = GameRun.Start(_server, _folder.File("prefs.db"), GameRun.ShippedLevels());
 
         Assert.True(run.PlayUntil(() => GameRun.CurrentLevel is not null && Nav.Panel?.ActiveView is InGamePanel, 5), "the first level never loaded");
         run.PlayUntil(() => false, 2);
