@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
+using Springshot.App.Native;
 using Springshot.GmServer.Hosting;
 
 namespace Springshot.App.Hosting;
@@ -43,6 +44,9 @@ public sealed class EmbeddedGmServer : IAsyncDisposable
 
     public int ProcessId => _child.Process.Id;
 
+    /// <summary>The nice value the server's threads run at: below the game's, so a request it answers does not preempt a frame.</summary>
+    public const int BackgroundNice = 10;
+
     /// <summary>Starts the server on <paramref name="dataDirectory"/> and waits until it listens; throws with its last words when it cannot.</summary>
     public static async Task<EmbeddedGmServer> StartAsync(string dataDirectory, CancellationToken cancellation = default)
     {
@@ -55,6 +59,8 @@ public sealed class EmbeddedGmServer : IAsyncDisposable
         {
             File.WriteAllText(pidPath, child.Process.Id.ToString(CultureInfo.InvariantCulture));
             var baseUrl = await child.WaitUntilListeningAsync(GmServerChild.DefaultStartLimit, cancellation).ConfigureAwait(false);
+            // The server stands in for a remote one: on a busy machine the game's frames get the CPU first.
+            ThreadNice.Lower(child.Process.Id, BackgroundNice);
             using var credentials = JsonDocument.Parse(await File.ReadAllTextAsync(Path.Combine(dataDirectory, "credentials.json"), cancellation).ConfigureAwait(false));
             var root = X509Certificate2.CreateFromPem(await File.ReadAllTextAsync(Path.Combine(dataDirectory, "tls", "root-ca.pem"), cancellation).ConfigureAwait(false));
             return new EmbeddedGmServer(child, pidPath, baseUrl, credentials.RootElement.GetProperty("gameId").GetInt32(),

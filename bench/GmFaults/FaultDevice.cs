@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Platform;
 using Engine.Storage;
 using Engine.Timing;
+using Springshot.App.Hosting;
 using TalvexCoroutine;
 using TalvexGM;
 
@@ -23,7 +24,7 @@ public static class FaultDevice
     public const string SecretKeyVariable = "SPRINGSHOT_GM_SECRET_KEY";
     public const string FinishCommand = "finish";
 
-    private const double FrameSeconds = 1.0 / 60;
+    private const int FrameRate = 60;
     private const double DrainLimitSeconds = 60;
     private const double DrainQuietSeconds = 3;
     private const double LastVisitSeconds = 2;
@@ -55,7 +56,7 @@ public static class FaultDevice
         var reader = new Thread(ReadCommands) { IsBackground = true, Name = "commands" };
         reader.Start();
         var player = new Player(ledger, random);
-        var pacer = new FramePacer();
+        var pacer = new DeviceFrames();
         while (!_finishing)
         {
             pacer.Step();
@@ -150,23 +151,22 @@ public static class FaultDevice
         _finishing = true;
     }
 
-    /// <summary>Steps the engine with the wall time that passed, about 60 times a second.</summary>
-    private sealed class FramePacer
+    /// <summary>Steps the engine with the wall time that passed, paced to 60 frames a second as the desktop host paces them.</summary>
+    private sealed class DeviceFrames
     {
-#pragma warning disable RS0030 // a device process is a host: it feeds the engine the wall clock and paces its frames
-        private long _last = System.Diagnostics.Stopwatch.GetTimestamp();
+        private readonly FramePacer _pacer = new(NowSeconds);
+        private double _last = NowSeconds();
 
         public void Step()
         {
-            var now = System.Diagnostics.Stopwatch.GetTimestamp();
-            FrameLoop.Step((float)System.Diagnostics.Stopwatch.GetElapsedTime(_last, now).TotalSeconds);
-            _last = now;
-            var spent = System.Diagnostics.Stopwatch.GetElapsedTime(now).TotalSeconds;
-            if (spent < FrameSeconds)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(FrameSeconds - spent));
-            }
+            var start = NowSeconds();
+            FrameLoop.Step((float)(start - _last));
+            _last = start;
+            _pacer.Wait(start, FrameRate);
         }
+
+#pragma warning disable RS0030 // a device process is a host: it feeds the engine the wall clock
+        private static double NowSeconds() => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
 #pragma warning restore RS0030
     }
 

@@ -13,7 +13,7 @@ public sealed class EmbeddedGmServerTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [Fact]
-    public async Task Start_ListensOnLoopbackAsAChild_StopsOnDispose()
+    public async Task Start_ListensOnLoopbackAsAChildBelowTheGamesPriority_StopsOnDispose()
     {
         var server = await EmbeddedGmServer.StartAsync(_folder.Path);
         using var child = Process.GetProcessById(server.ProcessId);
@@ -23,6 +23,10 @@ public sealed class EmbeddedGmServerTests : IDisposable
         Assert.NotEqual(0, server.GameId);
         Assert.False(server.RootCertificate.HasPrivateKey);
         Assert.Equal(server.ProcessId.ToString(CultureInfo.InvariantCulture), File.ReadAllText(Path.Combine(_folder.Path, EmbeddedGmServer.PidFileName)));
+        if (OperatingSystem.IsLinux())
+        {
+            Assert.All(ThreadNiceValues(server.ProcessId), nice => Assert.InRange(nice, EmbeddedGmServer.BackgroundNice, 19));
+        }
 
         await server.DisposeAsync();
 
@@ -59,4 +63,11 @@ public sealed class EmbeddedGmServerTests : IDisposable
 
         Assert.Equal(0, server.Process.ExitCode);
     }
+
+    /// <summary>The nice value of each thread of the process (the 19th field of its stat line; the name before it may hold spaces).</summary>
+    private static List<int> ThreadNiceValues(int processId) =>
+        Directory.EnumerateDirectories($"/proc/{processId}/task")
+            .Select(task => File.ReadAllText(Path.Combine(task, "stat")))
+            .Select(stat => int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[16], CultureInfo.InvariantCulture))
+            .ToList();
 }
