@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Engine.Physics;
 
 namespace Springshot.App.Hosting;
 
@@ -19,8 +20,12 @@ internal static class CodeWarmup
     private const int Compilers = 4;
 
     /// <summary>Starts compiling in the background (first thing at start: the loading panel is short).</summary>
-    public static void Start() =>
+    public static void Start()
+    {
         new Thread(CompileAll) { Name = "Code warm-up", IsBackground = true, Priority = ThreadPriority.BelowNormal }.Start();
+        // The physics library's generic code is compiled only by running it.
+        PhysicsWarmup.Start();
+    }
 
     private static void CompileAll()
     {

@@ -67,6 +67,7 @@ internal static partial class PhysicsWorld
             return _world;
         }
 
+        PhysicsWarmup.Finish();
         _world = new World
         {
             Gravity = _gravity.ToJitter(),

@@ -44,6 +44,17 @@ public class ReproducibilityTests
     }
 
     [Fact]
+    public void Script_AfterThePhysicsWarmup_GivesTheSamePoses()
+    {
+        var before = RunScript(leaveStateBehind: false);
+        // The game's world waits for the warm-up's own world, which must leave nothing behind.
+        PhysicsWarmup.Start();
+        var after = RunScript(leaveStateBehind: false);
+
+        Assert.Equal(before, after);
+    }
+
+    [Fact]
     public void Components_KeptPastAReset_AreOutOfTheWorldAndHarmless()
     {
         Rigidbody body;
