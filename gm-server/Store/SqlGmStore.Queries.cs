@@ -21,6 +21,13 @@ public abstract partial class SqlGmStore
 
     private const string RequestColumns = "id, endpoint, http_status, return_code, player_id, fault, error, received_ms";
 
+    // The request log page's filter: the endpoint's name exactly, as the page offers them.
+    private const string RequestLogFilter = "CAST(@endpoint AS TEXT) IS NULL OR endpoint = @endpoint";
+
+    private const string ConfirmationColumns = "id, entry_key, matched, confirmed_ms";
+
+    private const string PerformanceColumns = "id, device_model, device_os, quality_setting, initial_fps, final_fps, received_ms, game_id";
+
     public IReadOnlyList<PlayerRecord> GetPlayers() => Query($"SELECT {PlayerColumns} FROM players ORDER BY player_id", ReadPlayer);
 
     public IReadOnlyList<PlayerRecord> GetPlayersAfter(long afterPlayerId, int limit) => Query(
@@ -68,8 +75,11 @@ public abstract partial class SqlGmStore
         Window(window, Players(playerId, players)));
 
     public IReadOnlyList<SessionConfirmationRecord> GetSessionConfirmations() => Query(
-        "SELECT id, entry_key, matched, confirmed_ms FROM session_confirmations ORDER BY id",
-        r => new SessionConfirmationRecord(r.GetInt64(0), r.GetString(1), r.GetInt64(2) == 1, r.GetInt64(3)));
+        $"SELECT {ConfirmationColumns} FROM session_confirmations ORDER BY id", ReadConfirmation);
+
+    public IReadOnlyList<SessionConfirmationRecord> GetSessionConfirmationsAfter(long afterId, int limit) => Query(
+        $"SELECT {ConfirmationColumns} FROM session_confirmations WHERE id > @after ORDER BY id LIMIT @limit",
+        ReadConfirmation, ("@after", afterId), ("@limit", Limit(limit)));
 
     public IReadOnlyList<ImpressionRecord> GetImpressions(long? playerId = null, TimeWindow? window = null) => Query(
         $"""
@@ -105,8 +115,11 @@ public abstract partial class SqlGmStore
         r => new AdvertiserIdRecord(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3)), Players(playerId, players));
 
     public IReadOnlyList<PerformanceRecord> GetPerformanceReports(TimeWindow? window = null) => Query(
-        $"SELECT id, device_model, device_os, quality_setting, initial_fps, final_fps, received_ms, game_id FROM performance WHERE {Within("received_ms")} ORDER BY id",
-        r => new PerformanceRecord(r.GetInt64(0), Text(r, 1), Text(r, 2), Int(r, 3), Int(r, 4), Int(r, 5), r.GetInt64(6), Int(r, 7)), Window(window));
+        $"SELECT {PerformanceColumns} FROM performance WHERE {Within("received_ms")} ORDER BY id", ReadPerformance, Window(window));
+
+    public IReadOnlyList<PerformanceRecord> GetPerformanceReportsAfter(long afterId, int limit) => Query(
+        $"SELECT {PerformanceColumns} FROM performance WHERE id > @after ORDER BY id LIMIT @limit",
+        ReadPerformance, ("@after", afterId), ("@limit", Limit(limit)));
 
     public IReadOnlyList<AbAttributeRecord> GetAbAttributes(long? playerId = null, PlayerRange? players = null) => Query(
         $"SELECT player_id, ab_test_id, ab_test_group, updated_ms FROM ab_attributes WHERE {PlayerFilter} ORDER BY player_id, ab_test_id",
@@ -124,14 +137,17 @@ public abstract partial class SqlGmStore
 
     public (IReadOnlyList<RequestRecord> Rows, long Total) GetRequestPage(string? endpoint, int offset, int limit)
     {
-        const string Filter = "CAST(@endpoint AS TEXT) IS NULL OR endpoint = @endpoint";
         using var session = OpenSession();
-        var total = Convert.ToInt64(session.Scalar($"SELECT COUNT(*) FROM requests WHERE {Filter}", ("@endpoint", endpoint)),
+        var total = Convert.ToInt64(session.Scalar($"SELECT COUNT(*) FROM requests WHERE {RequestLogFilter}", ("@endpoint", endpoint)),
             System.Globalization.CultureInfo.InvariantCulture);
-        var rows = session.Query($"SELECT {RequestColumns} FROM requests WHERE {Filter} ORDER BY id DESC LIMIT @limit OFFSET @offset",
+        var rows = session.Query($"SELECT {RequestColumns} FROM requests WHERE {RequestLogFilter} ORDER BY id DESC LIMIT @limit OFFSET @offset",
             ReadRequest, ("@endpoint", endpoint), ("@limit", (long)limit), ("@offset", (long)offset));
         return (rows, total);
     }
+
+    public IReadOnlyList<RequestRecord> GetRequestsBefore(string? endpoint, long beforeId, int limit) => Query(
+        $"SELECT {RequestColumns} FROM requests WHERE id < @before AND ({RequestLogFilter}) ORDER BY id DESC LIMIT @limit",
+        ReadRequest, ("@endpoint", endpoint), ("@before", beforeId), ("@limit", Limit(limit)));
 
     public IReadOnlyList<PlayerRecord> GetPlayersInstalled(TimeWindow window) => Query(
         $"SELECT {PlayerColumns} FROM players WHERE {Within("first_seen_ms")} ORDER BY player_id", ReadPlayer, Window(window));
@@ -210,6 +226,12 @@ public abstract partial class SqlGmStore
 
     private static ProgressRecord ReadProgress(DbDataReader r) =>
         new(r.GetInt64(0), r.GetString(1), Int(r, 2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5));
+
+    private static SessionConfirmationRecord ReadConfirmation(DbDataReader r) =>
+        new(r.GetInt64(0), r.GetString(1), r.GetInt64(2) == 1, r.GetInt64(3));
+
+    private static PerformanceRecord ReadPerformance(DbDataReader r) =>
+        new(r.GetInt64(0), Text(r, 1), Text(r, 2), Int(r, 3), Int(r, 4), Int(r, 5), r.GetInt64(6), Int(r, 7));
 
     private static RequestRecord ReadRequest(DbDataReader r) =>
         new(r.GetInt64(0), r.GetString(1), Int(r, 2), Int(r, 3), r.IsDBNull(4) ? null : r.GetInt64(4), Text(r, 5), Text(r, 6), r.GetInt64(7));

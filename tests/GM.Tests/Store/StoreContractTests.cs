@@ -189,7 +189,10 @@ public abstract class StoreContractTests : IDisposable
             store.AddRequest(i % 3 == 0 ? "payment" : "initialize", 200, 0, player, null, null, i);
             store.SetPushToken(player, "push-" + i, i);
             store.AddLegacySession(player, i, 0, 0, 0, i);
+            store.AddPerformance(1, "model-" + i, null, 1, 30, 60, i);
         }
+
+        store.ConfirmSessionKeys(["k1", "k2", "k3", "k4", "k5"], 10);
 
         static List<T> ReadAll<T>(Func<T?, IReadOnlyList<T>> page)
             where T : class
@@ -207,6 +210,10 @@ public abstract class StoreContractTests : IDisposable
         Assert.Equal(store.GetRequests(), ReadAll<RequestRecord>(last => store.GetRequestsAfter(null, last?.Id ?? 0, 2)));
         Assert.Equal(store.GetRequests("/Payment"), ReadAll<RequestRecord>(last => store.GetRequestsAfter("/Payment", last?.Id ?? 0, 2)));
         Assert.Equal(3, store.GetRequestsAfter("payment", 0, 10).Count);
+        Assert.Equal(store.GetRequests().Reverse(), ReadAll<RequestRecord>(last => store.GetRequestsBefore(null, last?.Id ?? long.MaxValue, 2)));
+        Assert.Equal(store.GetRequests("payment").Reverse(), ReadAll<RequestRecord>(last => store.GetRequestsBefore("payment", last?.Id ?? long.MaxValue, 2)));
+        Assert.Equal(store.GetPerformanceReports(), ReadAll<PerformanceRecord>(last => store.GetPerformanceReportsAfter(last?.Id ?? 0, 3)));
+        Assert.Equal(store.GetSessionConfirmations(), ReadAll<SessionConfirmationRecord>(last => store.GetSessionConfirmationsAfter(last?.Id ?? 0, 2)));
         var players = store.GetPlayers().Select(p => p.PlayerId).ToList();
         var range = new PlayerRange(players[1], players[4]);
         Assert.Equal(players[2..5], store.GetPushTokens(players: range).Select(t => t.PlayerId));
