@@ -129,9 +129,10 @@ internal sealed class DashboardPages
         var metrics = new DashboardMetrics(_store, page.Session.TimeZone, range, NowMs);
         var payments = metrics.Payments();
         var quality = metrics.Quality();
+        var paymentsOn = payments.ToLookup(p => p.Day);
         var body = new StringBuilder(RangeForm(page, range));
         body.Append(SvgChart.Bars("Payments per day", range.Days.Select(Day).ToList(),
-            new ChartSeries("payments", range.Days.Select(d => (double)payments.Where(p => p.Day == d).Sum(p => p.Count)).ToList())));
+            new ChartSeries("payments", range.Days.Select(d => (double)paymentsOn[d].Sum(p => p.Count)).ToList())));
         body.Append(SvgChart.Bars("Frame rates by quality level", quality.Select(q => q.Level.ToString(CultureInfo.InvariantCulture)).ToList(),
             new ChartSeries("initial fps", quality.Select(q => q.InitialFps).ToList()),
             new ChartSeries("final fps", quality.Select(q => q.FinalFps).ToList())));
