@@ -56,9 +56,9 @@ internal sealed class DashboardMetrics(IGmStore store, TimeZoneInfo zone, DateRa
     {
         var cohort = store.GetPlayersInstalled(Window());
         var lengths = store.GetSessionLengths(Window());
-        var active = store.GetActivity(Window(RetentionDays + 1))
+        var active = store.GetActiveDays(TimeZones.Spans(Window(RetentionDays + 1), zone))
             .GroupBy(a => a.PlayerId)
-            .ToDictionary(g => g.Key, g => g.Select(a => Day(a.AtMs)).ToHashSet());
+            .ToDictionary(g => g.Key, g => g.Select(a => a.Day).ToHashSet());
         // Each row is put on its day once, not once per day of the range.
         var installsOn = cohort.CountBy(p => Day(p.FirstSeenMs)).ToDictionary();
         var activeOn = active.Values.SelectMany(seen => seen).CountBy(day => day).ToDictionary();

@@ -129,6 +129,10 @@ public interface IGmStore : IDisposable
 
     IReadOnlyList<QualityTotal> GetQualityTotals(TimeWindow window);
 
-    /// <summary>Who did anything (a request answered 0, a session, progress, being seen) in each quarter hour of the window.</summary>
-    IReadOnlyList<PlayerActivity> GetActivity(TimeWindow window);
+    /// <summary>
+    /// Who did anything (a request answered 0, a session, progress, being seen) on each day of a time
+    /// zone, over the spans given: one row for each player and day. The spans follow each other
+    /// without a gap, each where the zone's clock keeps one offset.
+    /// </summary>
+    IReadOnlyList<PlayerDay> GetActiveDays(IReadOnlyList<ZoneSpan> spans);
 }

@@ -16,7 +16,7 @@ public abstract partial class SqlGmStore
         AND (CAST(@afterPlayer AS BIGINT) IS NULL OR (player_id > @afterPlayer AND player_id <= @lastPlayer))
         """;
 
-    // Activity and totals are read in quarter hours: fine enough for any time zone's day boundary, coarse enough to keep the rows few.
+    // Totals are read in quarter hours: fine enough for any time zone's day boundary, coarse enough to keep the rows few.
     private const long QuarterHourMs = 15 * 60 * 1000;
 
     private const string RequestColumns = "id, endpoint, http_status, return_code, player_id, fault, error, received_ms";
@@ -158,16 +158,30 @@ public abstract partial class SqlGmStore
         WHERE player_id IN (SELECT player_id FROM players WHERE {Within("first_seen_ms")}) ORDER BY player_id, step_name, status
         """, ReadProgress, Window(window));
 
-    public IReadOnlyList<PlayerActivity> GetActivity(TimeWindow window) => Query(
-        $"""
-        SELECT DISTINCT player_id, (at_ms / {QuarterHourMs}) * {QuarterHourMs} FROM (
-            SELECT player_id, received_ms AS at_ms FROM requests WHERE player_id IS NOT NULL AND return_code = 0 AND {Within("received_ms")}
-            UNION ALL SELECT player_id, received_ms FROM session_entries WHERE {Within("received_ms")}
-            UNION ALL SELECT player_id, received_ms FROM legacy_sessions WHERE {Within("received_ms")}
-            UNION ALL SELECT player_id, updated_ms FROM progress WHERE {Within("updated_ms")}
-            UNION ALL SELECT player_id, first_seen_ms FROM players WHERE {Within("first_seen_ms")}
-            UNION ALL SELECT player_id, last_seen_ms FROM players WHERE {Within("last_seen_ms")}) AS seen
-        """, r => new PlayerActivity(r.GetInt64(0), r.GetInt64(1)), Window(window));
+    public IReadOnlyList<PlayerDay> GetActiveDays(IReadOnlyList<ZoneSpan> spans)
+    {
+        ArgumentOutOfRangeException.ThrowIfZero(spans.Count);
+        // A day's number is the local time divided by a day; shifted so that the division never meets a negative time.
+        const long ShiftDays = 100_000;
+        const long DayMs = 86_400_000;
+        var values = string.Join(", ", spans.Select((_, i) => $"(CAST(@from{i} AS BIGINT), CAST(@to{i} AS BIGINT), CAST(@offset{i} AS BIGINT))"));
+        var parameters = spans.SelectMany((span, i) => new (string, object?)[] { ($"@from{i}", span.FromMs), ($"@to{i}", span.ToMs), ($"@offset{i}", span.OffsetMs) });
+        var epoch = DateOnly.FromDateTime(DateTime.UnixEpoch).DayNumber;
+        return Query(
+            $"""
+            WITH spans (from_ms, to_ms, offset_ms) AS (VALUES {values})
+            SELECT DISTINCT seen.player_id, (seen.at_ms + spans.offset_ms + {ShiftDays * DayMs}) / {DayMs} FROM (
+                SELECT player_id, received_ms AS at_ms FROM requests WHERE player_id IS NOT NULL AND return_code = 0 AND {Within("received_ms")}
+                UNION ALL SELECT player_id, received_ms FROM session_entries WHERE {Within("received_ms")}
+                UNION ALL SELECT player_id, received_ms FROM legacy_sessions WHERE {Within("received_ms")}
+                UNION ALL SELECT player_id, updated_ms FROM progress WHERE {Within("updated_ms")}
+                UNION ALL SELECT player_id, first_seen_ms FROM players WHERE {Within("first_seen_ms")}
+                UNION ALL SELECT player_id, last_seen_ms FROM players WHERE {Within("last_seen_ms")}) AS seen
+            JOIN spans ON seen.at_ms >= spans.from_ms AND seen.at_ms < spans.to_ms
+            """,
+            r => new PlayerDay(r.GetInt64(0), DateOnly.FromDayNumber((int)(epoch + r.GetInt64(1) - ShiftDays))),
+            [.. Window(new TimeWindow(spans[0].FromMs, spans[^1].ToMs)), .. parameters]);
+    }
 
     public IReadOnlyList<SessionLengthCount> GetSessionLengths(TimeWindow window) => Query(
         $"""
