@@ -91,16 +91,17 @@ internal sealed class DashboardMetrics(IGmStore store, TimeZoneInfo zone, DateRa
         var furthest = progress.GroupBy(r => r.PlayerId).ToDictionary(g => g.Key, g => g.Max(r => rank[r.StepName]));
         var goneBefore = nowMs - (long)GoneAfter.TotalMilliseconds;
         var ofStep = progress.ToLookup(r => r.StepName);
+        var stoppedAt = furthest.Where(f => players.TryGetValue(f.Key, out var player) && player.LastSeenMs < goneBefore)
+            .CountBy(f => f.Value).ToDictionary();
 
         return order.Select(step =>
         {
             var byPlayer = ofStep[step].GroupBy(r => r.PlayerId).ToList();
-            var stopped = furthest.Count(f => f.Value == rank[step] && players.TryGetValue(f.Key, out var player) && player.LastSeenMs < goneBefore);
             return new FunnelStep(step, byPlayer.Count,
                 byPlayer.Count(g => g.Any(r => r.Status == 1)),
                 byPlayer.Count(g => g.Any(r => r.Status == 0)),
                 Median(byPlayer.Select(g => (double)g.Sum(r => r.StepDuration)).ToList()),
-                stopped);
+                stoppedAt.GetValueOrDefault(rank[step]));
         }).ToList();
     }
 
