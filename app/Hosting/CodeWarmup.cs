@@ -67,6 +67,11 @@ internal static class CodeWarmup
 
             try
             {
+                // A virtual method (an override, an interface's implementation) whose entry point the
+                // runtime has not made yet is taken as compiled and skipped by PrepareMethod: asking for
+                // its address first makes the entry point, so it is compiled here and not on the main
+                // thread at its first call (measured: 24-26 such methods in the first level).
+                _ = method.MethodHandle.GetFunctionPointer();
                 RuntimeHelpers.PrepareMethod(method.MethodHandle);
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or BadImageFormatException or TypeLoadException or MissingMethodException)

@@ -21,6 +21,11 @@ public sealed class GmConnection : IAsyncDisposable
     /// <summary>File in the data folder holding the secret key of an external server.</summary>
     public const string SecretKeyFileName = "gm-secret-key";
 
+    // The modes, as replays record them.
+    private const string Offline = "offline";
+    private const string External = "external";
+    private const string Embedded = "embedded";
+
     private const string EmbeddedReadyWork = "gm-embedded";
     private const string OfflineWork = "gm-offline";
 
@@ -41,24 +46,26 @@ public sealed class GmConnection : IAsyncDisposable
     public static GmConnection Start(HostOptions options, DeploymentSettings settings, string dataDirectory, DesktopApplicationServices services)
     {
         var gameSettings = Configure(settings);
-        if (options.Offline)
+        var mode = ModeFor(options, settings);
+        if (mode == Offline)
         {
             GoOffline(services, settings.GmGameId, gameSettings);
-            return new GmConnection("offline");
         }
-
-        var url = options.GmServerUrl ?? settings.GmServerUrl;
-        if (!string.IsNullOrEmpty(url))
+        else if (mode == External)
         {
+            var url = ServerUrl(options, settings)!;
             var root = options.GmTrustedRootPath is { } rootPath ? LoadRoot(rootPath) : null;
             TalGm.ServerSettings.TrackerUrl = url;
             TalGmController.AddToScene(options.GmGameId ?? settings.GmGameId, ReadSecretKey(dataDirectory), gameSettings, root);
             EngineLog.Info($"GM server: {url}");
-            return new GmConnection("external");
         }
 
-        var connection = new GmConnection("embedded");
-        _ = connection.StartEmbeddedAsync(Path.Combine(dataDirectory, "gm-server"), services, gameSettings);
+        var connection = new GmConnection(mode);
+        if (mode == Embedded)
+        {
+            _ = connection.StartEmbeddedAsync(Path.Combine(dataDirectory, "gm-server"), services, gameSettings);
+        }
+
         return connection;
     }
 
@@ -101,9 +108,12 @@ public sealed class GmConnection : IAsyncDisposable
         TalGmController.AddToScene(Math.Max(1, gameId), "", gameSettings);
     }
 
-    /// <summary>The mode <see cref="Start"/> picks for these options and settings.</summary>
+    /// <summary>The mode <see cref="Start"/> picks for these options and settings: offline when asked, external when a server URL is named, else embedded.</summary>
     public static string ModeFor(HostOptions options, DeploymentSettings settings) =>
-        options.Offline ? "offline" : !string.IsNullOrEmpty(options.GmServerUrl ?? settings.GmServerUrl) ? "external" : "embedded";
+        options.Offline ? Offline : !string.IsNullOrEmpty(ServerUrl(options, settings)) ? External : Embedded;
+
+    /// <summary>The external server's URL: the command line's, else the deployment's (null or empty for none).</summary>
+    private static string? ServerUrl(HostOptions options, DeploymentSettings settings) => options.GmServerUrl ?? settings.GmServerUrl;
 
     /// <summary>
     /// Puts the GM controller in place as a recorded run in <paramref name="mode"/> did at start
@@ -113,11 +123,11 @@ public sealed class GmConnection : IAsyncDisposable
     public static void StartReplay(string mode, string externalUrl, int externalGameId, DeploymentSettings settings, DesktopApplicationServices services)
     {
         var gameSettings = Configure(settings);
-        if (mode == "offline")
+        if (mode == Offline)
         {
             GoOffline(services, settings.GmGameId, gameSettings);
         }
-        else if (mode == "external")
+        else if (mode == External)
         {
             TalGm.ServerSettings.TrackerUrl = externalUrl;
             TalGmController.AddToScene(externalGameId, "", gameSettings);
