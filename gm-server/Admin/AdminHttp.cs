@@ -40,9 +40,13 @@ internal sealed class AdminHttp(IGmStore store, TrackerFaults faults, ServerCred
         foreach (var view in Views)
         {
             group.MapMethods("/" + view, ["GET", "POST"], context => GuardedAsync(context, form =>
-                form.Has("playerId") || view is "performance" or "session-confirmations"
-                    ? WriteJsonAsync(context, 200, Read(view, form))
-                    : WriteJsonPagesAsync(context, Pages(view, form))));
+            {
+                // Requests, performance reports and session confirmations are not read by player: a player id is checked, then ignored.
+                var player = form.Has("playerId") ? form.RequiredPlayerId() : (long?)null;
+                return player is { } one && view is not ("requests" or "performance" or "session-confirmations")
+                    ? WriteJsonAsync(context, 200, Read(view, one))
+                    : WriteJsonPagesAsync(context, Pages(view, form));
+            }));
         }
 
         group.MapPost("/games", context => GuardedAsync(context, form =>
@@ -140,33 +144,31 @@ internal sealed class AdminHttp(IGmStore store, TrackerFaults faults, ServerCred
     private static Task RefuseTokenAsync(HttpContext context) =>
         WriteJsonAsync(context, 401, new { error = "the admin token is missing or wrong" });
 
-    /// <summary>A view of one player, or of the rows that grow with neither players nor requests, read whole.</summary>
-    private object Read(string view, FormFields form)
+    /// <summary>A view of one player.</summary>
+    private object Read(string view, long player) => view switch
     {
-        var player = form.Has("playerId") ? form.RequiredPlayerId() : (long?)null;
-        return view switch
-        {
-            "players" => store.FindPlayer(player!.Value) is { } one ? [one] : Array.Empty<PlayerRecord>(),
-            "session-confirmations" => store.GetSessionConfirmations(),
-            "performance" => store.GetPerformanceReports(),
-            "requests" => store.GetRequests(form.Optional("endpoint", 64)),
-            _ => OfPlayers(view, player, null),
-        };
-    }
+        "players" => store.FindPlayer(player) is { } one ? [one] : Array.Empty<PlayerRecord>(),
+        _ => OfPlayers(view, player, null),
+    };
 
     /// <summary>
-    /// Every row of a view, a page at a time: players and requests after the last row of the page
-    /// before; the views of players' reports for the players of each page of players.
+    /// Every row of a view, a page at a time: players, requests, performance reports and session
+    /// confirmations after the last row of the page before; the views of players' reports for the
+    /// players of each page of players.
     /// </summary>
     private IEnumerable<IEnumerable<object>> Pages(string view, FormFields form)
     {
         switch (view)
         {
             case "players":
-                return KeysetPages<PlayerRecord>(last => store.GetPlayersAfter(last?.PlayerId ?? 0, ExportPageRows));
+                return KeysetPages.Read<PlayerRecord>(ExportPageRows, last => store.GetPlayersAfter(last?.PlayerId ?? 0, ExportPageRows));
             case "requests":
                 var endpoint = form.Optional("endpoint", 64);
-                return KeysetPages<RequestRecord>(last => store.GetRequestsAfter(endpoint, last?.Id ?? 0, ExportPageRows));
+                return KeysetPages.Read<RequestRecord>(ExportPageRows, last => store.GetRequestsAfter(endpoint, last?.Id ?? 0, ExportPageRows));
+            case "performance":
+                return KeysetPages.Read<PerformanceRecord>(ExportPageRows, last => store.GetPerformanceReportsAfter(last?.Id ?? 0, ExportPageRows));
+            case "session-confirmations":
+                return KeysetPages.Read<SessionConfirmationRecord>(ExportPageRows, last => store.GetSessionConfirmationsAfter(last?.Id ?? 0, ExportPageRows));
             default:
                 return PlayerRanges().Select(range => (IEnumerable<object>)OfPlayers(view, null, range));
         }
@@ -189,21 +191,11 @@ internal sealed class AdminHttp(IGmStore store, TrackerFaults faults, ServerCred
     private IEnumerable<PlayerRange> PlayerRanges()
     {
         var after = 0L;
-        foreach (var page in KeysetPages<PlayerRecord>(last => store.GetPlayersAfter(last?.PlayerId ?? 0, ExportPageRows)))
+        foreach (var page in KeysetPages.Read<PlayerRecord>(ExportPageRows, last => store.GetPlayersAfter(last?.PlayerId ?? 0, ExportPageRows)))
         {
             var last = page[^1].PlayerId;
             yield return new PlayerRange(after, last);
             after = last;
-        }
-    }
-
-    /// <summary>Reads page after page, each after the last row of the one before, until one comes back short.</summary>
-    private static IEnumerable<IReadOnlyList<T>> KeysetPages<T>(Func<T?, IReadOnlyList<T>> next)
-        where T : class
-    {
-        for (var page = next(null); page.Count > 0; page = page.Count < ExportPageRows ? [] : next(page[^1]))
-        {
-            yield return page;
         }
     }
 

@@ -117,7 +117,7 @@ internal sealed class DashboardHttp(DashboardPages pages, DashboardSessions sess
 
             context.Response.ContentType = "text/csv; charset=utf-8";
             context.Response.Headers.ContentDisposition = $"attachment; filename=\"{page.Name}-{table.Name}.csv\"";
-            await context.Response.WriteAsync(table.ToCsv(), context.RequestAborted);
+            await table.WriteCsvAsync(context.Response.BodyWriter, context.RequestAborted);
             return;
         }
 

@@ -56,13 +56,17 @@ internal sealed class DashboardMetrics(IGmStore store, TimeZoneInfo zone, DateRa
     {
         var cohort = store.GetPlayersInstalled(Window());
         var lengths = store.GetSessionLengths(Window());
-        var active = store.GetActivity(Window(RetentionDays + 1))
+        var active = store.GetActiveDays(TimeZones.Spans(Window(RetentionDays + 1), zone))
             .GroupBy(a => a.PlayerId)
-            .ToDictionary(g => g.Key, g => g.Select(a => Day(a.AtMs)).ToHashSet());
+            .ToDictionary(g => g.Key, g => g.Select(a => a.Day).ToHashSet());
+        // Each row is put on its day once, not once per day of the range.
+        var installsOn = cohort.CountBy(p => Day(p.FirstSeenMs)).ToDictionary();
+        var activeOn = active.Values.SelectMany(seen => seen).CountBy(day => day).ToDictionary();
+        var lengthsOn = lengths.ToLookup(l => Day(l.AtMs), l => ((double)l.Duration, l.Count));
         var days = range.Days.Select(day =>
         {
-            var ofDay = lengths.Where(l => Day(l.AtMs) == day).Select(l => ((double)l.Duration, l.Count)).ToList();
-            return new DayStats(day, cohort.Count(p => Day(p.FirstSeenMs) == day), active.Count(a => a.Value.Contains(day)), ofDay.Sum(l => l.Count), Median(ofDay));
+            var ofDay = lengthsOn[day].ToList();
+            return new DayStats(day, installsOn.GetValueOrDefault(day), activeOn.GetValueOrDefault(day), ofDay.Sum(l => l.Count), Median(ofDay));
         }).ToList();
 
         var today = Day(nowMs);
@@ -86,16 +90,18 @@ internal sealed class DashboardMetrics(IGmStore store, TimeZoneInfo zone, DateRa
         var rank = order.Select((step, index) => (step, index)).ToDictionary(x => x.step, x => x.index);
         var furthest = progress.GroupBy(r => r.PlayerId).ToDictionary(g => g.Key, g => g.Max(r => rank[r.StepName]));
         var goneBefore = nowMs - (long)GoneAfter.TotalMilliseconds;
+        var ofStep = progress.ToLookup(r => r.StepName);
+        var stoppedAt = furthest.Where(f => players.TryGetValue(f.Key, out var player) && player.LastSeenMs < goneBefore)
+            .CountBy(f => f.Value).ToDictionary();
 
         return order.Select(step =>
         {
-            var byPlayer = progress.Where(r => r.StepName == step).GroupBy(r => r.PlayerId).ToList();
-            var stopped = furthest.Count(f => f.Value == rank[step] && players.TryGetValue(f.Key, out var player) && player.LastSeenMs < goneBefore);
+            var byPlayer = ofStep[step].GroupBy(r => r.PlayerId).ToList();
             return new FunnelStep(step, byPlayer.Count,
                 byPlayer.Count(g => g.Any(r => r.Status == 1)),
                 byPlayer.Count(g => g.Any(r => r.Status == 0)),
                 Median(byPlayer.Select(g => (double)g.Sum(r => r.StepDuration)).ToList()),
-                stopped);
+                stoppedAt.GetValueOrDefault(rank[step]));
         }).ToList();
     }
 
@@ -105,11 +111,8 @@ internal sealed class DashboardMetrics(IGmStore store, TimeZoneInfo zone, DateRa
         var groups = totals.GroupBy(i => (Network: i.Network ?? "(none)", Format: i.UnitFormat ?? "(none)"))
             .Select(g => new AdGroup(g.Key.Network, g.Key.Format, g.Sum(i => i.WatchCount), g.Sum(i => i.Revenue)))
             .OrderByDescending(g => g.Impressions).ThenBy(g => g.Network, StringComparer.Ordinal).ThenBy(g => g.Format, StringComparer.Ordinal).ToList();
-        var days = range.Days.Select(day =>
-        {
-            var ofDay = totals.Where(i => Day(i.AtMs) == day).ToList();
-            return new AdDay(day, ofDay.Sum(i => i.WatchCount), ofDay.Sum(i => i.Revenue));
-        }).ToList();
+        var ofDay = totals.ToLookup(i => Day(i.AtMs));
+        var days = range.Days.Select(day => new AdDay(day, ofDay[day].Sum(i => i.WatchCount), ofDay[day].Sum(i => i.Revenue))).ToList();
         return (groups, days);
     }
 

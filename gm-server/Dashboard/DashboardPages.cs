@@ -22,6 +22,7 @@ internal sealed class DashboardPages
     private const int DefaultDays = 14;
     private const int MaxSearchResults = 200;
     private const int MaxCsvRequests = 100_000;
+    private const int CsvPageRows = 1000;
 
     private static readonly HtmlEncoder _html = HtmlEncoder.Default;
 
@@ -128,9 +129,10 @@ internal sealed class DashboardPages
         var metrics = new DashboardMetrics(_store, page.Session.TimeZone, range, NowMs);
         var payments = metrics.Payments();
         var quality = metrics.Quality();
+        var paymentsOn = payments.ToLookup(p => p.Day);
         var body = new StringBuilder(RangeForm(page, range));
         body.Append(SvgChart.Bars("Payments per day", range.Days.Select(Day).ToList(),
-            new ChartSeries("payments", range.Days.Select(d => (double)payments.Where(p => p.Day == d).Sum(p => p.Count)).ToList())));
+            new ChartSeries("payments", range.Days.Select(d => (double)paymentsOn[d].Sum(p => p.Count)).ToList())));
         body.Append(SvgChart.Bars("Frame rates by quality level", quality.Select(q => q.Level.ToString(CultureInfo.InvariantCulture)).ToList(),
             new ChartSeries("initial fps", quality.Select(q => q.InitialFps).ToList()),
             new ChartSeries("final fps", quality.Select(q => q.FinalFps).ToList())));
@@ -325,19 +327,24 @@ internal sealed class DashboardPages
         var zone = page.Session.TimeZone;
         const string Name = "requests";
         var pageNumber = DashboardTable.PageOf(page.Http, Name);
+        // The CSV reads the log itself, a page at a time, while it is written.
         var (rows, total) = page.Http.Query.ContainsKey("csv")
-            ? _store.GetRequestPage(endpoint, 0, MaxCsvRequests)
+            ? ([], 0)
             : _store.GetRequestPage(endpoint, (pageNumber - 1) * DashboardTable.PageSize, DashboardTable.PageSize);
         var options = string.Concat(TrackerService.Endpoints.Select(e => $"<option{(e == endpoint ? " selected" : "")}>{_html.Encode(e)}</option>"));
         var body = $"""
             <form class="search" method="get"><label>endpoint <select name="endpoint" id="request-endpoint"><option value="">all</option>{options}</select></label>
             <button type="submit" id="filter-requests">Show</button></form>
             """;
+        IReadOnlyList<Cell> RowOf(RequestRecord r) => Row(Id(r.Id), TimeZones.Format(r.ReceivedMs, zone), r.Endpoint, Count(r.HttpStatus), Count(r.ReturnCode),
+            r.PlayerId is { } p ? new Cell(Id(p), "/admin/player?id=" + Id(p)) : "", r.Fault ?? "", r.Error ?? "");
+        var csvPages = KeysetPages.Read<RequestRecord>(CsvPageRows, last => _store.GetRequestsBefore(endpoint, last?.Id ?? long.MaxValue, CsvPageRows))
+            .Take(MaxCsvRequests / CsvPageRows);
         var table = new DashboardTable(Name, "Requests, newest first", ["id", "received", "endpoint", "HTTP", "code", "player", "fault", "error"],
-            rows.Select(r => Row(Id(r.Id), TimeZones.Format(r.ReceivedMs, zone), r.Endpoint, Count(r.HttpStatus), Count(r.ReturnCode),
-                r.PlayerId is { } p ? new Cell(Id(p), "/admin/player?id=" + Id(p)) : "", r.Fault ?? "", r.Error ?? "")).ToList())
+            rows.Select(RowOf).ToList())
         {
-            Total = page.Http.Query.ContainsKey("csv") ? null : total,
+            Total = total,
+            CsvPages = csvPages.Select(p => (IReadOnlyList<IReadOnlyList<Cell>>)p.Select(RowOf).ToList()),
         };
         return new PageResult(body, [table], messages, messages.Count == 0 ? 200 : 400);
     }

@@ -118,6 +118,42 @@ internal static class TimeZones
     public static string Format(long unixMs, TimeZoneInfo zone) =>
         TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeMilliseconds(unixMs), zone).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// The window cut where the zone's offset changes, each span with the offset it keeps, so a
+    /// database can tell the zone's day of an instant without knowing the zone.
+    /// </summary>
+    public static IReadOnlyList<ZoneSpan> Spans(TimeWindow window, TimeZoneInfo zone)
+    {
+        long OffsetAt(long ms) => (long)zone.GetUtcOffset(DateTimeOffset.FromUnixTimeMilliseconds(ms)).TotalMilliseconds;
+        const long Step = 6 * 3_600_000;
+        List<ZoneSpan> spans = [];
+        var from = window.FromMs;
+        var offset = OffsetAt(from);
+        // Offsets change months apart: checked every six hours, then the change is found to the millisecond.
+        for (var same = from; same < window.ToMs - 1;)
+        {
+            var next = Math.Min(same + Step, window.ToMs - 1);
+            if (OffsetAt(next) == offset)
+            {
+                same = next;
+                continue;
+            }
+
+            var changed = next;
+            while (changed - same > 1)
+            {
+                var middle = same + ((changed - same) / 2);
+                (same, changed) = OffsetAt(middle) == offset ? (middle, changed) : (same, middle);
+            }
+
+            spans.Add(new ZoneSpan(from, changed, offset));
+            (from, offset, same) = (changed, OffsetAt(changed), changed);
+        }
+
+        spans.Add(new ZoneSpan(from, window.ToMs, offset));
+        return spans;
+    }
+
     /// <summary>The first instant of a day in the zone, in Unix milliseconds.</summary>
     public static long StartOfDay(DateOnly day, TimeZoneInfo zone)
     {

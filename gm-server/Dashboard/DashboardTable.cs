@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.IO.Pipelines;
 using System.Text;
 using System.Text.Encodings.Web;
 using Microsoft.AspNetCore.Http;
@@ -66,17 +67,40 @@ internal sealed record DashboardTable(string Name, string Title, IReadOnlyList<s
         return html.ToString();
     }
 
-    /// <summary>Every row as CSV. Cells that a spreadsheet would run as a formula are quoted with a leading apostrophe.</summary>
-    public string ToCsv()
+    /// <summary>
+    /// For a table too long to hold: its rows for the CSV, a page at a time, read only while they are
+    /// written. Null when the CSV has <see cref="Rows"/>.
+    /// </summary>
+    public IEnumerable<IReadOnlyList<IReadOnlyList<Cell>>>? CsvPages { get; init; }
+
+    /// <summary>
+    /// Every row as CSV, each page sent as soon as it is written (the response refuses synchronous
+    /// writes). Cells that a spreadsheet would run as a formula are quoted with a leading apostrophe.
+    /// </summary>
+    public async Task WriteCsvAsync(PipeWriter body, CancellationToken cancel)
     {
+        // One encoder for the whole text, so a character split across two pages is still encoded whole.
+        var encoder = Encoding.UTF8.GetEncoder();
         var csv = new StringBuilder();
         csv.AppendJoin(',', Columns.Select(Quote)).Append("\r\n");
-        foreach (var row in Rows)
+        foreach (var page in CsvPages ?? [Rows])
         {
-            csv.AppendJoin(',', row.Select(cell => Quote(cell.Text))).Append("\r\n");
+            foreach (var row in page)
+            {
+                csv.AppendJoin(',', row.Select(cell => Quote(cell.Text))).Append("\r\n");
+            }
+
+            foreach (var chunk in csv.GetChunks())
+            {
+                encoder.Convert(chunk.Span, body, flush: false, out _, out _);
+            }
+
+            csv.Clear();
+            await body.FlushAsync(cancel).ConfigureAwait(false);
         }
 
-        return csv.ToString();
+        encoder.Convert(csv.ToString(), body, flush: true, out _, out _);
+        await body.FlushAsync(cancel).ConfigureAwait(false);
     }
 
     /// <summary>The 1-based page of a table the query asks for; 1 when absent or not a number.</summary>

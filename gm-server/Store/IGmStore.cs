@@ -80,6 +80,9 @@ public interface IGmStore : IDisposable
 
     IReadOnlyList<SessionConfirmationRecord> GetSessionConfirmations();
 
+    /// <summary>Up to <paramref name="limit"/> confirmations with an id above <paramref name="afterId"/>, by id: one page of a full read.</summary>
+    IReadOnlyList<SessionConfirmationRecord> GetSessionConfirmationsAfter(long afterId, int limit);
+
     IReadOnlyList<ImpressionRecord> GetImpressions(long? playerId = null, TimeWindow? window = null);
 
     IReadOnlyList<LegacySessionRecord> GetLegacySessions(long? playerId = null, TimeWindow? window = null, PlayerRange? players = null);
@@ -92,6 +95,9 @@ public interface IGmStore : IDisposable
 
     IReadOnlyList<PerformanceRecord> GetPerformanceReports(TimeWindow? window = null);
 
+    /// <summary>Up to <paramref name="limit"/> performance reports with an id above <paramref name="afterId"/>, by id: one page of a full read.</summary>
+    IReadOnlyList<PerformanceRecord> GetPerformanceReportsAfter(long afterId, int limit);
+
     IReadOnlyList<AbAttributeRecord> GetAbAttributes(long? playerId = null, PlayerRange? players = null);
 
     /// <summary>The requests answered so far, optionally of one endpoint (a name such as "updatePlayerProgress").</summary>
@@ -102,6 +108,9 @@ public interface IGmStore : IDisposable
 
     /// <summary>One page of the request log, newest first, and how many rows match in all.</summary>
     (IReadOnlyList<RequestRecord> Rows, long Total) GetRequestPage(string? endpoint, int offset, int limit);
+
+    /// <summary>Up to <paramref name="limit"/> requests with an id below <paramref name="beforeId"/>, newest first, filtered as <see cref="GetRequestPage"/>: one page of the whole log.</summary>
+    IReadOnlyList<RequestRecord> GetRequestsBefore(string? endpoint, long beforeId, int limit);
 
     /// <summary>Players whose id, device id or advertising id is <paramref name="text"/>, or whose device id starts with it.</summary>
     IReadOnlyList<PlayerRecord> SearchPlayers(string text, int limit);
@@ -120,6 +129,10 @@ public interface IGmStore : IDisposable
 
     IReadOnlyList<QualityTotal> GetQualityTotals(TimeWindow window);
 
-    /// <summary>Who did anything (a request answered 0, a session, progress, being seen) in each quarter hour of the window.</summary>
-    IReadOnlyList<PlayerActivity> GetActivity(TimeWindow window);
+    /// <summary>
+    /// Who did anything (a request answered 0, a session, progress, being seen) on each day of a time
+    /// zone, over the spans given: one row for each player and day. The spans follow each other
+    /// without a gap, each where the zone's clock keeps one offset.
+    /// </summary>
+    IReadOnlyList<PlayerDay> GetActiveDays(IReadOnlyList<ZoneSpan> spans);
 }

@@ -16,10 +16,17 @@ public abstract partial class SqlGmStore
         AND (CAST(@afterPlayer AS BIGINT) IS NULL OR (player_id > @afterPlayer AND player_id <= @lastPlayer))
         """;
 
-    // Activity and totals are read in quarter hours: fine enough for any time zone's day boundary, coarse enough to keep the rows few.
+    // Totals are read in quarter hours: fine enough for any time zone's day boundary, coarse enough to keep the rows few.
     private const long QuarterHourMs = 15 * 60 * 1000;
 
     private const string RequestColumns = "id, endpoint, http_status, return_code, player_id, fault, error, received_ms";
+
+    // The request log page's filter: the endpoint's name exactly, as the page offers them.
+    private const string RequestLogFilter = "CAST(@endpoint AS TEXT) IS NULL OR endpoint = @endpoint";
+
+    private const string ConfirmationColumns = "id, entry_key, matched, confirmed_ms";
+
+    private const string PerformanceColumns = "id, device_model, device_os, quality_setting, initial_fps, final_fps, received_ms, game_id";
 
     public IReadOnlyList<PlayerRecord> GetPlayers() => Query($"SELECT {PlayerColumns} FROM players ORDER BY player_id", ReadPlayer);
 
@@ -68,8 +75,11 @@ public abstract partial class SqlGmStore
         Window(window, Players(playerId, players)));
 
     public IReadOnlyList<SessionConfirmationRecord> GetSessionConfirmations() => Query(
-        "SELECT id, entry_key, matched, confirmed_ms FROM session_confirmations ORDER BY id",
-        r => new SessionConfirmationRecord(r.GetInt64(0), r.GetString(1), r.GetInt64(2) == 1, r.GetInt64(3)));
+        $"SELECT {ConfirmationColumns} FROM session_confirmations ORDER BY id", ReadConfirmation);
+
+    public IReadOnlyList<SessionConfirmationRecord> GetSessionConfirmationsAfter(long afterId, int limit) => Query(
+        $"SELECT {ConfirmationColumns} FROM session_confirmations WHERE id > @after ORDER BY id LIMIT @limit",
+        ReadConfirmation, ("@after", afterId), ("@limit", Limit(limit)));
 
     public IReadOnlyList<ImpressionRecord> GetImpressions(long? playerId = null, TimeWindow? window = null) => Query(
         $"""
@@ -105,8 +115,11 @@ public abstract partial class SqlGmStore
         r => new AdvertiserIdRecord(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3)), Players(playerId, players));
 
     public IReadOnlyList<PerformanceRecord> GetPerformanceReports(TimeWindow? window = null) => Query(
-        $"SELECT id, device_model, device_os, quality_setting, initial_fps, final_fps, received_ms, game_id FROM performance WHERE {Within("received_ms")} ORDER BY id",
-        r => new PerformanceRecord(r.GetInt64(0), Text(r, 1), Text(r, 2), Int(r, 3), Int(r, 4), Int(r, 5), r.GetInt64(6), Int(r, 7)), Window(window));
+        $"SELECT {PerformanceColumns} FROM performance WHERE {Within("received_ms")} ORDER BY id", ReadPerformance, Window(window));
+
+    public IReadOnlyList<PerformanceRecord> GetPerformanceReportsAfter(long afterId, int limit) => Query(
+        $"SELECT {PerformanceColumns} FROM performance WHERE id > @after ORDER BY id LIMIT @limit",
+        ReadPerformance, ("@after", afterId), ("@limit", Limit(limit)));
 
     public IReadOnlyList<AbAttributeRecord> GetAbAttributes(long? playerId = null, PlayerRange? players = null) => Query(
         $"SELECT player_id, ab_test_id, ab_test_group, updated_ms FROM ab_attributes WHERE {PlayerFilter} ORDER BY player_id, ab_test_id",
@@ -124,14 +137,17 @@ public abstract partial class SqlGmStore
 
     public (IReadOnlyList<RequestRecord> Rows, long Total) GetRequestPage(string? endpoint, int offset, int limit)
     {
-        const string Filter = "CAST(@endpoint AS TEXT) IS NULL OR endpoint = @endpoint";
         using var session = OpenSession();
-        var total = Convert.ToInt64(session.Scalar($"SELECT COUNT(*) FROM requests WHERE {Filter}", ("@endpoint", endpoint)),
+        var total = Convert.ToInt64(session.Scalar($"SELECT COUNT(*) FROM requests WHERE {RequestLogFilter}", ("@endpoint", endpoint)),
             System.Globalization.CultureInfo.InvariantCulture);
-        var rows = session.Query($"SELECT {RequestColumns} FROM requests WHERE {Filter} ORDER BY id DESC LIMIT @limit OFFSET @offset",
+        var rows = session.Query($"SELECT {RequestColumns} FROM requests WHERE {RequestLogFilter} ORDER BY id DESC LIMIT @limit OFFSET @offset",
             ReadRequest, ("@endpoint", endpoint), ("@limit", (long)limit), ("@offset", (long)offset));
         return (rows, total);
     }
+
+    public IReadOnlyList<RequestRecord> GetRequestsBefore(string? endpoint, long beforeId, int limit) => Query(
+        $"SELECT {RequestColumns} FROM requests WHERE id < @before AND ({RequestLogFilter}) ORDER BY id DESC LIMIT @limit",
+        ReadRequest, ("@endpoint", endpoint), ("@before", beforeId), ("@limit", Limit(limit)));
 
     public IReadOnlyList<PlayerRecord> GetPlayersInstalled(TimeWindow window) => Query(
         $"SELECT {PlayerColumns} FROM players WHERE {Within("first_seen_ms")} ORDER BY player_id", ReadPlayer, Window(window));
@@ -142,16 +158,30 @@ public abstract partial class SqlGmStore
         WHERE player_id IN (SELECT player_id FROM players WHERE {Within("first_seen_ms")}) ORDER BY player_id, step_name, status
         """, ReadProgress, Window(window));
 
-    public IReadOnlyList<PlayerActivity> GetActivity(TimeWindow window) => Query(
-        $"""
-        SELECT DISTINCT player_id, (at_ms / {QuarterHourMs}) * {QuarterHourMs} FROM (
-            SELECT player_id, received_ms AS at_ms FROM requests WHERE player_id IS NOT NULL AND return_code = 0 AND {Within("received_ms")}
-            UNION ALL SELECT player_id, received_ms FROM session_entries WHERE {Within("received_ms")}
-            UNION ALL SELECT player_id, received_ms FROM legacy_sessions WHERE {Within("received_ms")}
-            UNION ALL SELECT player_id, updated_ms FROM progress WHERE {Within("updated_ms")}
-            UNION ALL SELECT player_id, first_seen_ms FROM players WHERE {Within("first_seen_ms")}
-            UNION ALL SELECT player_id, last_seen_ms FROM players WHERE {Within("last_seen_ms")}) AS seen
-        """, r => new PlayerActivity(r.GetInt64(0), r.GetInt64(1)), Window(window));
+    public IReadOnlyList<PlayerDay> GetActiveDays(IReadOnlyList<ZoneSpan> spans)
+    {
+        ArgumentOutOfRangeException.ThrowIfZero(spans.Count);
+        // A day's number is the local time divided by a day; shifted so that the division never meets a negative time.
+        const long ShiftDays = 100_000;
+        const long DayMs = 86_400_000;
+        var values = string.Join(", ", spans.Select((_, i) => $"(CAST(@from{i} AS BIGINT), CAST(@to{i} AS BIGINT), CAST(@offset{i} AS BIGINT))"));
+        var parameters = spans.SelectMany((span, i) => new (string, object?)[] { ($"@from{i}", span.FromMs), ($"@to{i}", span.ToMs), ($"@offset{i}", span.OffsetMs) });
+        var epoch = DateOnly.FromDateTime(DateTime.UnixEpoch).DayNumber;
+        return Query(
+            $"""
+            WITH spans (from_ms, to_ms, offset_ms) AS (VALUES {values})
+            SELECT DISTINCT seen.player_id, (seen.at_ms + spans.offset_ms + {ShiftDays * DayMs}) / {DayMs} FROM (
+                SELECT player_id, received_ms AS at_ms FROM requests WHERE player_id IS NOT NULL AND return_code = 0 AND {Within("received_ms")}
+                UNION ALL SELECT player_id, received_ms FROM session_entries WHERE {Within("received_ms")}
+                UNION ALL SELECT player_id, received_ms FROM legacy_sessions WHERE {Within("received_ms")}
+                UNION ALL SELECT player_id, updated_ms FROM progress WHERE {Within("updated_ms")}
+                UNION ALL SELECT player_id, first_seen_ms FROM players WHERE {Within("first_seen_ms")}
+                UNION ALL SELECT player_id, last_seen_ms FROM players WHERE {Within("last_seen_ms")}) AS seen
+            JOIN spans ON seen.at_ms >= spans.from_ms AND seen.at_ms < spans.to_ms
+            """,
+            r => new PlayerDay(r.GetInt64(0), DateOnly.FromDayNumber((int)(epoch + r.GetInt64(1) - ShiftDays))),
+            [.. Window(new TimeWindow(spans[0].FromMs, spans[^1].ToMs)), .. parameters]);
+    }
 
     public IReadOnlyList<SessionLengthCount> GetSessionLengths(TimeWindow window) => Query(
         $"""
@@ -210,6 +240,12 @@ public abstract partial class SqlGmStore
 
     private static ProgressRecord ReadProgress(DbDataReader r) =>
         new(r.GetInt64(0), r.GetString(1), Int(r, 2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5));
+
+    private static SessionConfirmationRecord ReadConfirmation(DbDataReader r) =>
+        new(r.GetInt64(0), r.GetString(1), r.GetInt64(2) == 1, r.GetInt64(3));
+
+    private static PerformanceRecord ReadPerformance(DbDataReader r) =>
+        new(r.GetInt64(0), Text(r, 1), Text(r, 2), Int(r, 3), Int(r, 4), Int(r, 5), r.GetInt64(6), Int(r, 7));
 
     private static RequestRecord ReadRequest(DbDataReader r) =>
         new(r.GetInt64(0), r.GetString(1), Int(r, 2), Int(r, 3), r.IsDBNull(4) ? null : r.GetInt64(4), Text(r, 5), Text(r, 6), r.GetInt64(7));

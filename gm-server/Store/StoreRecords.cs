@@ -76,8 +76,11 @@ public sealed record PlayerRange(long AfterId, long LastId);
 /// <summary>A span of server time, from <see cref="FromMs"/> included to <see cref="ToMs"/> excluded.</summary>
 public sealed record TimeWindow(long FromMs, long ToMs);
 
-/// <summary>A player did something in the quarter hour that starts at <see cref="AtMs"/>.</summary>
-public sealed record PlayerActivity(long PlayerId, long AtMs);
+/// <summary>Server time from <see cref="FromMs"/> included to <see cref="ToMs"/> excluded, where a time zone's clock reads <see cref="OffsetMs"/> ahead.</summary>
+public sealed record ZoneSpan(long FromMs, long ToMs, long OffsetMs);
+
+/// <summary>A player did something on the day <see cref="Day"/> of the zone the read was asked in.</summary>
+public sealed record PlayerDay(long PlayerId, DateOnly Day);
 
 /// <summary>How many sessions (of either kind) of <see cref="Duration"/> seconds arrived in the quarter hour that starts at <see cref="AtMs"/>.</summary>
 public sealed record SessionLengthCount(long AtMs, int Duration, int Count);

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text.RegularExpressions;
 using GM.Tests.Server;
+using Springshot.GmServer.Dashboard;
 using Springshot.GmServer.Hosting;
 using Springshot.GmServer.Store;
 
@@ -174,6 +175,31 @@ public sealed partial class DashboardHttpTests : IAsyncLifetime
         var secret = answer.RootElement.GetProperty("secretKey").GetString();
         Assert.Equal(gameId, _host.Games.Accept(gameId.ToString(System.Globalization.CultureInfo.InvariantCulture), secret));
         Assert.Equal("Second game", Assert.Single(_host.Store.GetGames()).Name);
+    }
+
+    [Fact]
+    public async Task Csv_OfTheRequestLog_WholeAndNewestFirstAcrossThePagesItIsReadIn()
+    {
+        await SignInAsync();
+        // More requests than one read of the log takes; cells that need quoting or defusing fall on every page.
+        const int Rows = 2345;
+        var now = TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds();
+        for (var i = 0; i < Rows; i++)
+        {
+            _host.Store.AddRequest(i % 3 == 0 ? "payment" : "initialize", 200, i % 5, i % 2 == 0 ? i : null,
+                i % 7 == 0 ? "=drop" : null, i % 11 == 0 ? "bad \"input\", refused" : null, now - (Rows - i) * 1000L);
+        }
+
+        var berlin = TimeZones.Find("Europe/Berlin");
+        string Expected(string? endpoint) => "id,received,endpoint,HTTP,code,player,fault,error\r\n" + string.Concat(_host.Store.GetRequests(endpoint).Reverse().Select(r =>
+            $"{r.Id},{TimeZones.Format(r.ReceivedMs, berlin)},{r.Endpoint},{r.HttpStatus},{r.ReturnCode},{r.PlayerId},{(r.Fault is null ? "" : "'=drop")},{(r.Error is null ? "" : "\"bad \"\"input\"\", refused\"")}\r\n"));
+
+        var (status, all, _) = await SendAsync(HttpMethod.Get, "/admin/request-log?csv=requests");
+        var (_, payments, _) = await SendAsync(HttpMethod.Get, "/admin/request-log?endpoint=payment&csv=requests");
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(Expected(null), all);
+        Assert.Equal(Expected("payment"), payments);
     }
 
     [Fact]

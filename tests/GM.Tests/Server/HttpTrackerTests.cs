@@ -267,7 +267,10 @@ public sealed class HttpTrackerTests : IAsyncLifetime
             var player = _host.Store.RegisterDevice(_host.GameId, new("device-" + i, 0, 3, null, null, null, null, 0, null, null, null), null, i).PlayerId;
             _host.Store.AddRequest(i % 2 == 0 ? "payment" : "initialize", 200, 0, player, null, null, i);
             _host.Store.MergeProgress(player, [new("L001", 1, i, 1)], i);
+            _host.Store.AddPerformance(_host.GameId, "model-" + i, null, i % 3, 30, 60, i);
         }
+
+        _host.Store.ConfirmSessionKeys(Enumerable.Range(0, Rows).Select(i => "key-" + i).ToList(), Rows);
 
         // Sessions arrive out of player order, as they do: the last players report first.
         foreach (var player in _host.Store.GetPlayers().Reverse())
@@ -282,6 +285,8 @@ public sealed class HttpTrackerTests : IAsyncLifetime
         var progress = await View("progress");
         var sessions = await View("sessions");
         var one = await View("players", ("playerId", "7"));
+        var performance = await View("performance", ("playerId", "7"));
+        var confirmations = await View("session-confirmations");
 
         Assert.Equal(_host.Store.GetPlayers().Select(p => p.DeviceId), players.Select(p => p!["deviceId"]!.GetValue<string>()));
         Assert.Equal(_host.Store.GetRequests("payment").Select(r => r.Id), payments.Select(r => r!["id"]!.GetValue<long>()));
@@ -290,5 +295,9 @@ public sealed class HttpTrackerTests : IAsyncLifetime
             progress.Select(p => (p!["playerId"]!.GetValue<long>(), p["stepDuration"]!.GetValue<long>())));
         Assert.Equal(_host.Store.GetLegacySessions().Select(s => s.Id).Order(), sessions.Select(s => s!["id"]!.GetValue<long>()).Order());
         Assert.Equal("device-6", Assert.Single(one)!["deviceId"]!.GetValue<string>());
+        Assert.Equal(_host.Store.GetPerformanceReports().Select(p => (p.Id, p.DeviceModel)),
+            performance.Select(p => (p!["id"]!.GetValue<long>(), p["deviceModel"]?.GetValue<string>())));
+        Assert.Equal(_host.Store.GetSessionConfirmations().Select(c => (c.Id, c.Key)),
+            confirmations.Select(c => (c!["id"]!.GetValue<long>(), c["key"]!.GetValue<string>())));
     }
 }

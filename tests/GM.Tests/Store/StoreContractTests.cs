@@ -117,7 +117,7 @@ public abstract class StoreContractTests : IDisposable
     }
 
     [SkippableFact]
-    public void WindowedReads_OnlyTheWindowsRows_ActivityInQuarterHours()
+    public void WindowedReads_OnlyTheWindowsRows_ActivityByDayOfTheSpans()
     {
         var store = Open();
         const long Hour = 3_600_000;
@@ -136,10 +136,10 @@ public abstract class StoreContractTests : IDisposable
         Assert.Equal([(inside, 7L)], store.GetProgressOfPlayersInstalled(window).Select(p => (p.PlayerId, p.StepDuration)));
         Assert.Equal(["e1", "e2", "i1"], store.GetSessionEntries(window: window).Select(e => e.Key));
         Assert.Equal(["i1"], store.GetSessionEntries(inside, window).Select(e => e.Key));
-        // The two sessions of one quarter hour are one activity; a refused request is none.
-        Assert.Equal(
-            [(early, 11 * Hour), (early, 12 * Hour), (inside, 10 * Hour), (inside, 20 * Hour), (inside, 21 * Hour)],
-            store.GetActivity(window).Select(a => (a.PlayerId, a.AtMs)).Order());
+        // Days by the offset of each span, one below zero; the two sessions of one day are one activity; a refused request is none.
+        var days = store.GetActiveDays([new(10 * Hour, 12 * Hour, -12 * Hour), new(12 * Hour, 20 * Hour, 0), new(20 * Hour, 24 * Hour, 5 * Hour)]);
+        DateOnly before = new(1969, 12, 31), first = new(1970, 1, 1), second = new(1970, 1, 2);
+        Assert.Equal([(early, before), (early, first), (inside, before), (inside, second)], days.Select(a => (a.PlayerId, a.Day)).Order());
     }
 
     [SkippableFact]
@@ -189,7 +189,10 @@ public abstract class StoreContractTests : IDisposable
             store.AddRequest(i % 3 == 0 ? "payment" : "initialize", 200, 0, player, null, null, i);
             store.SetPushToken(player, "push-" + i, i);
             store.AddLegacySession(player, i, 0, 0, 0, i);
+            store.AddPerformance(1, "model-" + i, null, 1, 30, 60, i);
         }
+
+        store.ConfirmSessionKeys(["k1", "k2", "k3", "k4", "k5"], 10);
 
         static List<T> ReadAll<T>(Func<T?, IReadOnlyList<T>> page)
             where T : class
@@ -207,6 +210,10 @@ public abstract class StoreContractTests : IDisposable
         Assert.Equal(store.GetRequests(), ReadAll<RequestRecord>(last => store.GetRequestsAfter(null, last?.Id ?? 0, 2)));
         Assert.Equal(store.GetRequests("/Payment"), ReadAll<RequestRecord>(last => store.GetRequestsAfter("/Payment", last?.Id ?? 0, 2)));
         Assert.Equal(3, store.GetRequestsAfter("payment", 0, 10).Count);
+        Assert.Equal(store.GetRequests().Reverse(), ReadAll<RequestRecord>(last => store.GetRequestsBefore(null, last?.Id ?? long.MaxValue, 2)));
+        Assert.Equal(store.GetRequests("payment").Reverse(), ReadAll<RequestRecord>(last => store.GetRequestsBefore("payment", last?.Id ?? long.MaxValue, 2)));
+        Assert.Equal(store.GetPerformanceReports(), ReadAll<PerformanceRecord>(last => store.GetPerformanceReportsAfter(last?.Id ?? 0, 3)));
+        Assert.Equal(store.GetSessionConfirmations(), ReadAll<SessionConfirmationRecord>(last => store.GetSessionConfirmationsAfter(last?.Id ?? 0, 2)));
         var players = store.GetPlayers().Select(p => p.PlayerId).ToList();
         var range = new PlayerRange(players[1], players[4]);
         Assert.Equal(players[2..5], store.GetPushTokens(players: range).Select(t => t.PlayerId));
