@@ -65,7 +65,7 @@ public static class CharacterFigures
         var weapon = WeaponFigures.BuildGun(GunMount(skeleton.HandRight), WeaponFigures.PlayerProjectile);
         animator.CapsuleCollider = capsule;
 
-        var grip = WeaponFigures.Child(root.Transform, "Grip");
+        var grip = FigureParts.Child(root.Transform, "Grip");
         // Within both arms' reach, just above and in front of the face.
         grip.Transform.LocalPosition = new Vector3(0, 2.05f, 0.25f);
         var swing = root.AddComponent<SwingIK>();
@@ -118,10 +118,10 @@ public static class CharacterFigures
         collider.Center = new Vector3(0, 0.6f, 0);
         collider.Radius = 0.45f;
         collider.Height = 1.2f;
-        WeaponFigures.Part(root, "Drum", PrimitiveKind.Cylinder, new Vector3(0, 0.6f, 0), new Vector3(0.9f, 0.6f, 0.9f), FigureMaterials.BarrelBody);
-        WeaponFigures.Part(root, "Band.Top", PrimitiveKind.Cylinder, new Vector3(0, 0.95f, 0), new Vector3(0.94f, 0.05f, 0.94f), FigureMaterials.BarrelBand);
-        WeaponFigures.Part(root, "Band.Bottom", PrimitiveKind.Cylinder, new Vector3(0, 0.25f, 0), new Vector3(0.94f, 0.05f, 0.94f), FigureMaterials.BarrelBand);
-        WeaponFigures.Part(root, "Lid", PrimitiveKind.Cylinder, new Vector3(0.2f, 1.22f, 0), new Vector3(0.16f, 0.03f, 0.16f), FigureMaterials.BarrelBand);
+        FigureParts.Part(root, "Drum", PrimitiveKind.Cylinder, new Vector3(0, 0.6f, 0), new Vector3(0.9f, 0.6f, 0.9f), FigureMaterials.BarrelBody);
+        FigureParts.Part(root, "Band.Top", PrimitiveKind.Cylinder, new Vector3(0, 0.95f, 0), new Vector3(0.94f, 0.05f, 0.94f), FigureMaterials.BarrelBand);
+        FigureParts.Part(root, "Band.Bottom", PrimitiveKind.Cylinder, new Vector3(0, 0.25f, 0), new Vector3(0.94f, 0.05f, 0.94f), FigureMaterials.BarrelBand);
+        FigureParts.Part(root, "Lid", PrimitiveKind.Cylinder, new Vector3(0.2f, 1.22f, 0), new Vector3(0.16f, 0.03f, 0.16f), FigureMaterials.BarrelBand);
         var barrel = root.AddComponent<ExplosiveBehaviour>();
         barrel.ParticlePrefab = FigureEffects.Explosion;
         barrel.ExplodeHitRadius = BarrelHitRadius;
@@ -139,7 +139,7 @@ public static class CharacterFigures
 
     private static (CharacterAnimator Animator, FigureSkeleton Skeleton) AddModel(SceneObject root, FigureLook look, int layer)
     {
-        var model = WeaponFigures.Child(root.Transform, "Model");
+        var model = FigureParts.Child(root.Transform, "Model");
         var skeleton = FigureSkeleton.Build(model.Transform, look, layer);
         var poseAnimator = model.AddComponent<PoseAnimator>();
         poseAnimator.Graph = FigureAnimations.Character;
@@ -157,7 +157,7 @@ public static class CharacterFigures
     /// <summary>The hand points down its arm (−y); the gun's forward is turned onto that direction.</summary>
     private static Transform GunMount(Transform hand)
     {
-        var mount = WeaponFigures.Child(hand, "GunMount");
+        var mount = FigureParts.Child(hand, "GunMount");
         mount.Transform.LocalPosition = new Vector3(0, -0.04f, 0);
         mount.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
         return mount.Transform;
@@ -165,11 +165,11 @@ public static class CharacterFigures
 
     private static TwoBoneIK HandIK(SceneObject root, string side, float sign, Transform upper, Transform lower, Transform hand)
     {
-        var target = WeaponFigures.Child(root.Transform, "HandTarget" + side);
+        var target = FigureParts.Child(root.Transform, "HandTarget" + side);
         target.Transform.LocalPosition = root.Transform.InverseTransformPoint(hand.Position);
-        var hint = WeaponFigures.Child(root.Transform, "ElbowHint" + side);
+        var hint = FigureParts.Child(root.Transform, "ElbowHint" + side);
         hint.Transform.LocalPosition = new Vector3(0.9f * sign, 1.9f, -0.4f);
-        var ik = WeaponFigures.Child(root.Transform, "ArmIK" + side).AddComponent<TwoBoneIK>();
+        var ik = FigureParts.Child(root.Transform, "ArmIK" + side).AddComponent<TwoBoneIK>();
         ik.Root = upper;
         ik.Mid = lower;
         ik.Tip = hand;

@@ -29,12 +29,12 @@ public static class WeaponFigures
     /// </summary>
     public static WeaponBehaviour BuildGun(Transform parent, Template projectile, float speed = 10f, Material? accent = null)
     {
-        var gun = Child(parent, "Weapon");
-        Part(gun, "Body", PrimitiveKind.Box, new Vector3(0, 0.03f, 0.06f), new Vector3(0.1f, 0.13f, 0.3f), FigureMaterials.Gun);
-        Part(gun, "Grip", PrimitiveKind.Box, new Vector3(0, -0.07f, -0.04f), new Vector3(0.08f, 0.16f, 0.09f), FigureMaterials.Gun);
-        var barrel = Part(gun, "Barrel", PrimitiveKind.Cylinder, new Vector3(0, 0.05f, 0.26f), new Vector3(0.06f, 0.09f, 0.06f), accent ?? FigureMaterials.GunAccent);
+        var gun = FigureParts.Child(parent, "Weapon");
+        FigureParts.Part(gun, "Body", PrimitiveKind.Box, new Vector3(0, 0.03f, 0.06f), new Vector3(0.1f, 0.13f, 0.3f), FigureMaterials.Gun);
+        FigureParts.Part(gun, "Grip", PrimitiveKind.Box, new Vector3(0, -0.07f, -0.04f), new Vector3(0.08f, 0.16f, 0.09f), FigureMaterials.Gun);
+        var barrel = FigureParts.Part(gun, "Barrel", PrimitiveKind.Cylinder, new Vector3(0, 0.05f, 0.26f), new Vector3(0.06f, 0.09f, 0.06f), accent ?? FigureMaterials.GunAccent);
         barrel.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
-        var muzzle = Child(gun.Transform, MuzzleName);
+        var muzzle = FigureParts.Child(gun.Transform, MuzzleName);
         muzzle.Transform.LocalPosition = new Vector3(0, 0.05f, 0.38f);
         var weapon = gun.AddComponent<WeaponBehaviour>();
         weapon.ProjectileGameObject = projectile;
@@ -46,21 +46,21 @@ public static class WeaponFigures
     /// <summary>A crossbow under <paramref name="parent"/> whose limbs flex on every shot.</summary>
     public static CrossbowBehaviour BuildCrossbow(Transform parent, Template projectile, float speed = 10f)
     {
-        var bow = Child(parent, "Crossbow");
-        Part(bow, "Stock", PrimitiveKind.Box, new Vector3(0, 0, 0.05f), new Vector3(0.08f, 0.08f, 0.6f), FigureMaterials.Wood);
-        Part(bow, "Grip", PrimitiveKind.Box, new Vector3(0, -0.09f, -0.12f), new Vector3(0.07f, 0.14f, 0.08f), FigureMaterials.Wood);
+        var bow = FigureParts.Child(parent, "Crossbow");
+        FigureParts.Part(bow, "Stock", PrimitiveKind.Box, new Vector3(0, 0, 0.05f), new Vector3(0.08f, 0.08f, 0.6f), FigureMaterials.Wood);
+        FigureParts.Part(bow, "Grip", PrimitiveKind.Box, new Vector3(0, -0.09f, -0.12f), new Vector3(0.07f, 0.14f, 0.08f), FigureMaterials.Wood);
         foreach (var (name, sign) in new[] { ("Limb.L", -1f), ("Limb.R", 1f) })
         {
-            var limb = Child(bow.Transform, name);
+            var limb = FigureParts.Child(bow.Transform, name);
             limb.Transform.LocalPosition = new Vector3(0.03f * sign, 0.02f, 0.3f);
-            Part(limb, "Arm", PrimitiveKind.Box, new Vector3(0.2f * sign, 0, -0.03f), new Vector3(0.4f, 0.04f, 0.05f), FigureMaterials.Gun);
+            FigureParts.Part(limb, "Arm", PrimitiveKind.Box, new Vector3(0.2f * sign, 0, -0.03f), new Vector3(0.4f, 0.04f, 0.05f), FigureMaterials.Gun);
         }
 
-        var bolt = Child(bow.Transform, "Bolt");
+        var bolt = FigureParts.Child(bow.Transform, "Bolt");
         bolt.Transform.LocalPosition = new Vector3(0, 0.06f, 0.1f);
-        var shaft = Part(bolt, "Shaft", PrimitiveKind.Cylinder, Vector3.Zero, new Vector3(0.03f, 0.22f, 0.03f), FigureMaterials.GunAccent);
+        var shaft = FigureParts.Part(bolt, "Shaft", PrimitiveKind.Cylinder, Vector3.Zero, new Vector3(0.03f, 0.22f, 0.03f), FigureMaterials.GunAccent);
         shaft.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
-        var muzzle = Child(bow.Transform, MuzzleName);
+        var muzzle = FigureParts.Child(bow.Transform, MuzzleName);
         muzzle.Transform.LocalPosition = new Vector3(0, 0.06f, 0.4f);
         var animator = bow.AddComponent<PoseAnimator>();
         animator.Graph = FigureAnimations.Crossbow;
@@ -78,9 +78,9 @@ public static class WeaponFigures
         var body = root.AddComponent<Rigidbody>();
         body.UseGravity = false;
         body.Mass = 0.1f;
-        var bolt = Part(root, "Bolt", PrimitiveKind.Capsule, Vector3.Zero, new Vector3(0.12f, 0.18f, 0.12f) * boltScale, material);
+        var bolt = FigureParts.Part(root, "Bolt", PrimitiveKind.Capsule, Vector3.Zero, new Vector3(0.12f, 0.18f, 0.12f) * boltScale, material);
         bolt.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
-        var sweepOrigin = Child(root.Transform, "RaycastStart");
+        var sweepOrigin = FigureParts.Child(root.Transform, "RaycastStart");
         var projectile = root.AddComponent<ProjectileBehaviour>();
         projectile.RaycastStart = sweepOrigin.Transform;
         projectile.ColliderRadius = 0.15f;
@@ -88,22 +88,5 @@ public static class WeaponFigures
         projectile.MuzzleParticle = muzzleFlash ?? FigureEffects.MuzzleFlash;
         projectile.ProjectileParticle = glow;
         return root;
-    }
-
-    internal static SceneObject Child(Transform parent, string name)
-    {
-        var child = new SceneObject(name) { Layer = parent.SceneObject.Layer };
-        child.Transform.SetParent(parent, worldPositionStays: false);
-        return child;
-    }
-
-    internal static MeshRenderer Part(SceneObject parent, string name, PrimitiveKind kind, Vector3 position, Vector3 scale, Material material)
-    {
-        var part = Child(parent.Transform, name);
-        part.Transform.LocalPosition = position;
-        part.Transform.LocalScale = scale;
-        var renderer = part.AddComponent<MeshRenderer>().UsePrimitive(kind);
-        renderer.SharedMaterial = material;
-        return renderer;
     }
 }

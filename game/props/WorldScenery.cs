@@ -203,20 +203,20 @@ public static class WorldScenery
 
     private static void Ground(SceneObject root, Palette palette, string colour, Vector3 at, Vector3 size)
     {
-        WeaponFigures.Part(root, "Ground", PrimitiveKind.Plane, at, size, palette[colour]);
+        FigureParts.Part(root, "Ground", PrimitiveKind.Plane, at, size, palette[colour]);
     }
 
     private static SceneObject Box(SceneObject root, Palette palette, string name, string colour, Vector3 at, Vector3 size) =>
-        WeaponFigures.Part(root, name, PrimitiveKind.Box, at, size, palette[colour]).SceneObject;
+        FigureParts.Part(root, name, PrimitiveKind.Box, at, size, palette[colour]).SceneObject;
 
     private static void Sphere(SceneObject root, Palette palette, string name, string colour, Vector3 at, Vector3 size) =>
-        WeaponFigures.Part(root, name, PrimitiveKind.Sphere, at, size, palette[colour]);
+        FigureParts.Part(root, name, PrimitiveKind.Sphere, at, size, palette[colour]);
 
     private static void Cylinder(SceneObject root, Palette palette, string name, string colour, Vector3 at, Vector3 halfHeightScale) =>
-        WeaponFigures.Part(root, name, PrimitiveKind.Cylinder, at, halfHeightScale, palette[colour]);
+        FigureParts.Part(root, name, PrimitiveKind.Cylinder, at, halfHeightScale, palette[colour]);
 
     private static void Capsule(SceneObject root, Palette palette, string name, string colour, Vector3 at, Vector3 halfHeightScale) =>
-        WeaponFigures.Part(root, name, PrimitiveKind.Capsule, at, halfHeightScale, palette[colour]);
+        FigureParts.Part(root, name, PrimitiveKind.Capsule, at, halfHeightScale, palette[colour]);
 
     /// <summary>A fixed value in [0, 1) for each index: the scenery's variety without a random source.</summary>
     private static float Hash(int index)
