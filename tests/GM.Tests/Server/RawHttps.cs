@@ -27,7 +27,7 @@ internal static class RawHttps
     {
         using var tcp = new TcpClient();
         await tcp.ConnectAsync(System.Net.IPAddress.Loopback, host.Port);
-        await using var tls = new SslStream(tcp.GetStream(), leaveInnerStreamOpen: false, (_, certificate, _, errors) => Trusted(host, certificate, errors));
+        await using var tls = new SslStream(tcp.GetStream(), leaveInnerStreamOpen: false, (_, certificate, _, errors) => ChainsTo(host.RootCertificate, certificate, errors));
         await tls.AuthenticateAsClientAsync("127.0.0.1");
 
         var head = new StringBuilder();
@@ -72,7 +72,8 @@ internal static class RawHttps
         return received.Length == 0 ? new RawResponse(0, "", "", Reset: true) : Parse(received.ToArray());
     }
 
-    private static bool Trusted(GmServerHost host, X509Certificate? certificate, SslPolicyErrors errors)
+    /// <summary>Whether the server's <paramref name="certificate"/> chains to <paramref name="root"/> alone, with no error but the chain's.</summary>
+    internal static bool ChainsTo(X509Certificate2 root, X509Certificate? certificate, SslPolicyErrors errors)
     {
         if (certificate is null || (errors & ~SslPolicyErrors.RemoteCertificateChainErrors) != 0)
         {
@@ -81,7 +82,7 @@ internal static class RawHttps
 
         using var chain = new X509Chain();
         chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-        chain.ChainPolicy.CustomTrustStore.Add(host.RootCertificate);
+        chain.ChainPolicy.CustomTrustStore.Add(root);
         chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
         return chain.Build(new X509Certificate2(certificate));
     }
