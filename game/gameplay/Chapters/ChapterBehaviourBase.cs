@@ -118,14 +118,10 @@ public abstract class ChapterBehaviourBase : Behaviour
             _chapterBots[i].Deactivate();
         }
 
-        if (_onTransitionCompleted is not null)
-        {
-            ChapterTransitionBase.TransitionCompleted.Remove(_onTransitionCompleted);
-        }
-
         EngineLog.Info(Name + " end");
         _crossHair.EnableCrossHair(false);
         _laserCrossHair.EnableCrossHair(false);
+        StopListening();
     }
 
     /// <summary>
@@ -168,8 +164,15 @@ public abstract class ChapterBehaviourBase : Behaviour
         }
     }
 
-    /// <summary>A chapter destroyed while active (its level torn down mid-play) stops listening for transitions.</summary>
-    protected override void OnDestroyed()
+    /// <summary>A chapter destroyed while active (its level torn down mid-play) listens no more.</summary>
+    protected override void OnDestroyed() => StopListening();
+
+    /// <summary>
+    /// Drops every handler the chapter hooked in <see cref="Begin"/>: runs last in <see cref="End"/>
+    /// and when the chapter is destroyed, so a subclass that hooks more overrides this once (calling
+    /// the base) and is unhooked on both paths.
+    /// </summary>
+    protected virtual void StopListening()
     {
         if (_onTransitionCompleted is not null)
         {

@@ -100,21 +100,10 @@ public sealed class EndChapter : ChapterBehaviourBase
         }
     }
 
-    public override void End()
+    /// <summary>Stops its bots' attacks and listens no more (also when the level is destroyed mid-play).</summary>
+    protected override void StopListening()
     {
-        base.End();
-        StopListening();
-    }
-
-    /// <summary>An end chapter torn down mid-play (its level destroyed) stops its bots' attacks and listens no more.</summary>
-    protected override void OnDestroyed()
-    {
-        base.OnDestroyed();
-        StopListening();
-    }
-
-    private void StopListening()
-    {
+        base.StopListening();
         StopBotAttacks();
         CharacterBehaviour.CharacterDead.Remove(_onCharacterDead);
         CharacterBehaviour.PlayerReached.Remove(_onPlayerReached);

@@ -106,7 +106,6 @@ public sealed class TrampolineChapter : ChapterBehaviourBase
     public override void End()
     {
         base.End();
-        StopListening();
         SlowMotion.Stop();
     }
 
@@ -136,13 +135,6 @@ public sealed class TrampolineChapter : ChapterBehaviourBase
         }
 
         return nearest;
-    }
-
-    /// <summary>A chapter torn down mid-play (its level destroyed) listens to no more input, contacts or deaths.</summary>
-    protected override void OnDestroyed()
-    {
-        base.OnDestroyed();
-        StopListening();
     }
 
     protected override void OnCreate()
@@ -444,8 +436,10 @@ public sealed class TrampolineChapter : ChapterBehaviourBase
         return nearest;
     }
 
-    private void StopListening()
+    /// <summary>Listens to no more input, contacts or deaths (also when the level is destroyed mid-play).</summary>
+    protected override void StopListening()
     {
+        base.StopListening();
         PlayerBehaviour.CollisionEntered.Remove(_onCollisionEntered);
         CharacterBehaviour.CharacterDead.Remove(_onCharacterDead);
         InputController.PointerDown.Remove(_onPointerDown);
