@@ -211,6 +211,8 @@ public static class Program
         var frames = 0;
         var screenshotWritten = false;
         var moments = options.MomentsPrefix is { } prefix ? new MomentCapture(prefix) : null;
+        // Made once: a lambda over a variable of the loop's body would allocate its closure every frame.
+        Action? lastCapture = options.ScreenshotPath is { } lastPath ? () => screenshotWritten = WindowHost.SaveScreenshot(lastPath) : null;
         using var close = new CloseSequence();
         while (!host.ShouldClose && !close.IsRequested)
         {
@@ -220,19 +222,18 @@ public static class Program
             Action? capture = null;
             if (moments?.Due() is { } moment)
             {
-                capture = () => WindowHost.SaveScreenshot(moment);
+                capture = Screenshot(moment);
             }
 
             if (options.ScreenshotPath is { } path)
             {
                 if (last)
                 {
-                    capture = () => screenshotWritten = WindowHost.SaveScreenshot(path);
+                    capture = lastCapture;
                 }
                 else if (capture is null && options.ScreenshotEvery is { } every && frames % every == 0)
                 {
-                    var numbered = HostOptions.NumberedScreenshotPath(path, frames);
-                    capture = () => WindowHost.SaveScreenshot(numbered);
+                    capture = Screenshot(HostOptions.NumberedScreenshotPath(path, frames));
                 }
             }
 
@@ -252,6 +253,9 @@ public static class Program
             EngineLog.Warning("No screenshot was written: the window closed before the last frame.");
         }
     }
+
+    /// <summary>A before-present step that writes the frame to <paramref name="path"/>.</summary>
+    private static Action Screenshot(string path) => () => WindowHost.SaveScreenshot(path);
 
     /// <summary>A frame log that also marks where each level starts (its loading panel gone) and ends.</summary>
     private static FrameLog OpenFrameLog(string path, string presentPath)

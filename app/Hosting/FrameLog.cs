@@ -50,7 +50,8 @@ public sealed class FrameLog : IDisposable
         _lastBytes = bytes;
         if (_frame % MemoryEvery == 0)
         {
-            _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"memory {_frame} {GC.GetTotalMemory(forceFullCollection: false)} {GC.CollectionCount(0)}"));
+            _line.AsSpan().TryWrite(CultureInfo.InvariantCulture, $"memory {_frame} {GC.GetTotalMemory(forceFullCollection: false)} {GC.CollectionCount(0)}", out length);
+            _writer.WriteLine(_line.AsSpan(0, length));
         }
 
         _frame++;
